@@ -1,4 +1,8 @@
-namespace Vorka.Engine.Storage;
+using Vorka.Engine.Storage;
+
+// Declared in the core namespace so that any code holding a world reaches its settings without
+// importing the storage namespace.
+namespace Vorka.Engine;
 
 public static class WorldSettings
 {
