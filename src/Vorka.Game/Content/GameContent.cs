@@ -1,0 +1,39 @@
+using Vorka.Engine;
+
+namespace Vorka.Game.Content;
+
+/// <summary>Registers everything the game is made of (scenes, templates) with a world.</summary>
+public static class GameContent
+{
+    public const string StartScene = "start";
+    public const string MainMenuScene = "mainmenu";
+
+    public static void Install(World world)
+    {
+        world.Scenes.Register(StartScene, BuildStartScene);
+        world.Scenes.Register(MainMenuScene, _ => { });
+    }
+
+    /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
+    public static void BuildStartScene(World world)
+    {
+        var managers = world.CreateObject("GameManager");
+        managers.Add<GameManager>();
+        managers.Add<PlayerSave>();
+        var levels = managers.Add<LevelManager>();
+        levels.LevelPresets = Array.Empty<LevelPreset>();
+        managers.Add<CharacterManager>();
+        managers.Add<ItemManager>();
+        managers.Add<ItemCrafterManager>();
+        managers.Add<AIManager>();
+        managers.Add<PlayerManager>();
+
+        var network = world.CreateObject("NetworkManager");
+        network.Add<GameNetwork>();
+        network.KeepAcrossScenes();
+
+        var boot = world.CreateObject("Vorka");
+        boot.Add<VorkaManager>();
+        boot.Add<NextScene>().SceneName = MainMenuScene;
+    }
+}

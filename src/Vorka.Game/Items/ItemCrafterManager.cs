@@ -1,0 +1,8 @@
+using Vorka.Engine;
+
+namespace Vorka.Game;
+
+/// <summary>Crafting recipes.</summary>
+public class ItemCrafterManager : Component
+{
+}

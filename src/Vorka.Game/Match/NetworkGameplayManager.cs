@@ -1,0 +1,9 @@
+using Vorka.Engine;
+
+namespace Vorka.Game;
+
+/// <summary>The rules object of a running match; each mode derives from it.</summary>
+public class NetworkGameplayManager : Component
+{
+    public virtual void ClearChatLog() { }
+}

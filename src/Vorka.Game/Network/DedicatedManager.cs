@@ -1,0 +1,8 @@
+using Vorka.Engine;
+
+namespace Vorka.Game;
+
+/// <summary>Drives unattended matches on a dedicated server.</summary>
+public class DedicatedManager : Component
+{
+}

@@ -1,0 +1,8 @@
+using Vorka.Engine;
+
+namespace Vorka.Game;
+
+/// <summary>Character selection and creation.</summary>
+public class CharacterManager : Component
+{
+}

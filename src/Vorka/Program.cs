@@ -1,0 +1,58 @@
+using System.Reflection;
+using Vorka.App;
+using Vorka.Engine;
+using Vorka.Engine.Hosting;
+using Vorka.Engine.Storage;
+using Vorka.Game.Content;
+
+var options = CommandLine.Parse(args);
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Error != null)
+{
+    Console.Error.WriteLine("vorka: " + options.Error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+using var world = new World("vorka");
+world.Log.Received += StdoutLog.Write;
+world.App.Version = typeof(GameContent).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+string dataDir = options.DataDir ?? SettingsStore.DefaultDataFolder();
+SettingsStore.Open(world, Path.Combine(dataDir, SettingsStore.DefaultFileName));
+
+GameContent.Install(world);
+world.Scenes.Loaded += name => world.Log.Info($"Scene \"{name}\" loaded");
+using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
+
+int code = GameHost.Run(world, new HostOptions
+{
+    Headless = options.Headless,
+    Fast = options.Fast,
+    Seconds = options.Seconds,
+    Frames = options.Frames,
+});
+world.Log.Info("Stopped");
+return code;
+
+namespace Vorka.App
+{
+    /// <summary>One line per message on standard output, so operators can read and grep it.</summary>
+    internal static class StdoutLog
+    {
+        public static void Write(LogLevel level, string text)
+        {
+            string line = text.Replace("\r", "").Replace("\n", " | ");
+            Console.Out.WriteLine(level switch
+            {
+                LogLevel.Warning => "warning: " + line,
+                LogLevel.Error => "error: " + line,
+                _ => line,
+            });
+        }
+    }
+}
