@@ -27,11 +27,13 @@ public class GameManager : Component
 
     protected override void OnFirstFrame()
     {
-        UserName = World.Settings?.GetString("user_name") ?? "";
+        UserName = NameText.Clean(World.Settings?.GetString("user_name"));
     }
 
     public void UpdateProfile()
     {
+        // The name goes into save keys and texts that are split at separator characters.
+        UserName = NameText.Clean(UserName);
         World.Settings?.SetString("user_name", UserName);
     }
 
