@@ -1,0 +1,250 @@
+namespace Vorka.Matchmaker;
+
+public sealed class MatchmakerOptions
+{
+    /// <summary>Address of the relay as handed to hosts and clients (what they can reach).</summary>
+    public string RelayAddress { get; set; } = "127.0.0.1";
+    /// <summary>Address the relay's UDP socket binds to.</summary>
+    public string RelayBind { get; set; } = "127.0.0.1";
+    /// <summary>UDP port of the relay; 0 picks a free one.</summary>
+    public int RelayPort { get; set; }
+    /// <summary>A match whose host has not been heard from for this long is removed.</summary>
+    public TimeSpan HostTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a join ticket can be redeemed at the relay.</summary>
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromSeconds(60);
+    public int PasswordIterations { get; set; } = 100_000;
+}
+
+public enum MatchError { None, NotFound, Forbidden, Full }
+
+public readonly record struct JoinResult(MatchError Error, string? Ticket);
+
+/// <summary>
+/// Every live match and outstanding join ticket. Called from HTTP requests (any thread) and the relay
+/// thread, so every access takes the one lock; password hashing runs outside it because it is slow.
+/// </summary>
+public sealed class MatchRegistry
+{
+    private sealed class Match
+    {
+        public required ulong Id;
+        public required string Name;
+        public required int MaxSize;
+        public required long Order;
+        public required byte[] HostTokenDigest;
+        public PasswordHash? Password;
+        public bool Listed;
+        public DateTimeOffset LastSeen;
+        public bool HostConnected;
+        public int Clients;
+    }
+
+    private sealed record Ticket(ulong MatchId, DateTimeOffset Expires);
+
+    private readonly object _lock = new();
+    private readonly Dictionary<ulong, Match> _matches = new();
+    private readonly Dictionary<string, Ticket> _tickets = new();
+    private readonly TimeProvider _time;
+    private readonly MatchmakerOptions _options;
+    private long _order;
+
+    public MatchRegistry(MatchmakerOptions options, TimeProvider time)
+    {
+        _options = options;
+        _time = time;
+    }
+
+    /// <summary>Raised (outside the lock) for every match that ends: destroyed or expired.</summary>
+    public event Action<ulong>? MatchRemoved;
+
+    private DateTimeOffset Now => _time.GetUtcNow();
+
+    public (ulong id, string hostToken) Create(string name, int size, bool advertised, string? password)
+    {
+        var hash = string.IsNullOrEmpty(password) ? null : PasswordHash.Create(password, _options.PasswordIterations);
+        var token = Tokens.NewToken();
+        Sweep();
+        lock (_lock)
+        {
+            ulong id;
+            do id = Tokens.NewMatchId(); while (_matches.ContainsKey(id));
+            _matches[id] = new Match
+            {
+                Id = id,
+                Name = name,
+                MaxSize = size,
+                Order = _order++,
+                HostTokenDigest = Tokens.Digest(token),
+                Password = hash,
+                Listed = advertised,
+                LastSeen = Now,
+            };
+            return (id, token);
+        }
+    }
+
+    public (int total, List<MatchSummary> page) List(int page, int pageSize, string? nameFilter, bool includePrivate)
+    {
+        Sweep();
+        lock (_lock)
+        {
+            var all = _matches.Values
+                .Where(m => m.Listed && (includePrivate || m.Password == null))
+                .Where(m => string.IsNullOrEmpty(nameFilter) || m.Name.Contains(nameFilter, StringComparison.OrdinalIgnoreCase))
+                .OrderBy(m => m.Order)
+                .ToList();
+            long skip = (long)page * pageSize;
+            var items = all.Skip(skip > int.MaxValue ? int.MaxValue : (int)skip).Take(pageSize)
+                .Select(m => new MatchSummary(m.Id, m.Name, CurrentSize(m), m.MaxSize, m.Password != null))
+                .ToList();
+            return (all.Count, items);
+        }
+    }
+
+    /// <summary>The host counts as a member from the start; clients count while joined at the relay.</summary>
+    private static int CurrentSize(Match m) => 1 + m.Clients;
+
+    public JoinResult Join(ulong id, string? password)
+    {
+        Sweep();
+        PasswordHash? hash;
+        lock (_lock)
+        {
+            if (!_matches.TryGetValue(id, out var m)) return new(MatchError.NotFound, null);
+            hash = m.Password;
+        }
+        if (hash != null && !hash.Matches(password)) return new(MatchError.Forbidden, null);
+        lock (_lock)
+        {
+            if (!_matches.TryGetValue(id, out var m)) return new(MatchError.NotFound, null);
+            if (CurrentSize(m) >= m.MaxSize) return new(MatchError.Full, null);
+            var ticket = Tokens.NewToken();
+            _tickets[Key(ticket)] = new Ticket(id, Now + _options.TicketLifetime);
+            return new(MatchError.None, ticket);
+        }
+    }
+
+    public MatchError Destroy(ulong id, string? hostToken)
+    {
+        lock (_lock)
+        {
+            var error = CheckHost(id, hostToken, out _);
+            if (error != MatchError.None) return error;
+            _matches.Remove(id);
+        }
+        MatchRemoved?.Invoke(id);
+        return MatchError.None;
+    }
+
+    public MatchError SetListed(ulong id, string? hostToken, bool listed)
+    {
+        Sweep();
+        lock (_lock)
+        {
+            var error = CheckHost(id, hostToken, out var m);
+            if (error == MatchError.None)
+            {
+                m!.Listed = listed;
+                m.LastSeen = Now;
+            }
+            return error;
+        }
+    }
+
+    public MatchError Heartbeat(ulong id, string? hostToken)
+    {
+        Sweep();
+        lock (_lock)
+        {
+            var error = CheckHost(id, hostToken, out var m);
+            if (error == MatchError.None) m!.LastSeen = Now;
+            return error;
+        }
+    }
+
+    private MatchError CheckHost(ulong id, string? hostToken, out Match? match)
+    {
+        if (!_matches.TryGetValue(id, out match)) return MatchError.NotFound;
+        return Tokens.Matches(hostToken, match.HostTokenDigest) ? MatchError.None : MatchError.Forbidden;
+    }
+
+    /// <summary>Removes matches whose host went silent and tickets nobody redeemed.</summary>
+    public void Sweep()
+    {
+        List<ulong>? removed = null;
+        lock (_lock)
+        {
+            var now = Now;
+            foreach (var m in _matches.Values)
+            {
+                // A host connected to the relay is heard from all the time.
+                if (m.HostConnected) m.LastSeen = now;
+                else if (now - m.LastSeen >= _options.HostTimeout) (removed ??= new()).Add(m.Id);
+            }
+            if (removed != null)
+                foreach (var id in removed) _matches.Remove(id);
+            if (_tickets.Count > 0)
+                foreach (var (key, t) in _tickets.ToList())
+                    if (t.Expires <= now || !_matches.ContainsKey(t.MatchId)) _tickets.Remove(key);
+        }
+        if (removed != null)
+            foreach (var id in removed) MatchRemoved?.Invoke(id);
+    }
+
+    public bool Exists(ulong id)
+    {
+        lock (_lock) return _matches.ContainsKey(id);
+    }
+
+    // ---------------------------------------------------------------- relay side
+
+    /// <summary>A host presents its match id and token at the relay; only one host link per match.</summary>
+    public bool ConnectHost(ulong id, string? hostToken)
+    {
+        lock (_lock)
+        {
+            if (CheckHost(id, hostToken, out var m) != MatchError.None || m!.HostConnected) return false;
+            m.HostConnected = true;
+            m.LastSeen = Now;
+            return true;
+        }
+    }
+
+    public void DisconnectHost(ulong id)
+    {
+        lock (_lock)
+        {
+            if (!_matches.TryGetValue(id, out var m)) return;
+            m.HostConnected = false;
+            m.Clients = 0;
+            m.LastSeen = Now;
+        }
+    }
+
+    /// <summary>
+    /// Spends a join ticket: gives the match it was issued for when that match still has its host at
+    /// the relay and room for one more; the ticket is gone either way.
+    /// </summary>
+    public ulong? RedeemTicket(string? ticket, out string reason)
+    {
+        lock (_lock)
+        {
+            reason = "invalid ticket";
+            if (string.IsNullOrEmpty(ticket) || !_tickets.Remove(Key(ticket), out var t)) return null;
+            if (t.Expires <= Now) { reason = "ticket expired"; return null; }
+            if (!_matches.TryGetValue(t.MatchId, out var m)) { reason = "match not found"; return null; }
+            if (!m.HostConnected) { reason = "host not connected"; return null; }
+            if (CurrentSize(m) >= m.MaxSize) { reason = "match is full"; return null; }
+            m.Clients++;
+            return m.Id;
+        }
+    }
+
+    public void ClientLeft(ulong id)
+    {
+        lock (_lock)
+            if (_matches.TryGetValue(id, out var m) && m.Clients > 0) m.Clients--;
+    }
+
+    private static string Key(string ticket) => Convert.ToHexString(Tokens.Digest(ticket));
+}

@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Primitives;
+using Vorka.Matchmaker.Relay;
+
+namespace Vorka.Matchmaker;
+
+/// <summary>
+/// Builds the matchmaking service: the HTTP JSON API and the UDP relay in one process. Tests build it
+/// with their own clock and run it on loopback with port 0.
+/// </summary>
+public static class MatchmakerApp
+{
+    public const string HostTokenHeader = "X-Host-Token";
+    public const int MaxNameLength = 64;
+    public const int MaxPasswordLength = 128;
+    public const int MinSize = 2;
+    public const int MaxSize = 100;
+    public const int MaxPageSize = 100;
+    private const long MaxBodyBytes = 16 * 1024;
+
+    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    public static WebApplication Build(string[] args, TimeProvider? time = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        var options = new MatchmakerOptions
+        {
+            RelayPort = builder.Configuration.GetValue("relay-port", 0),
+            RelayBind = builder.Configuration["relay-bind"] ?? "127.0.0.1",
+            RelayAddress = builder.Configuration["relay-address"] ?? builder.Configuration["relay-bind"] ?? "127.0.0.1",
+        };
+        if (options.RelayPort is < 0 or > 65535)
+            throw new ArgumentException($"--relay-port must be 0..65535, got {options.RelayPort}");
+        if (options.RelayAddress is "0.0.0.0" or "::") options.RelayAddress = "127.0.0.1";
+
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(time ?? TimeProvider.System);
+        builder.Services.AddSingleton<MatchRegistry>();
+        builder.Services.AddSingleton<RelayServer>();
+        builder.Services.AddHostedService<RelayService>();
+
+        var app = builder.Build();
+        app.UseExceptionHandler(errors => errors.Run(async ctx =>
+        {
+            var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+            // Request framing problems (body too large, bad framing) are the caller's, not ours.
+            int status = error is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status500InternalServerError;
+            ctx.Response.StatusCode = status;
+            await ctx.Response.WriteAsJsonAsync(new ErrorResponse(status == 500 ? "internal error" : "bad request"), Json);
+        }));
+        app.UseStatusCodePages(async ctx =>
+        {
+            var response = ctx.HttpContext.Response;
+            if (response.HasStarted || response.ContentLength > 0) return;
+            string text = response.StatusCode switch
+            {
+                404 => "not found",
+                405 => "method not allowed",
+                _ => "request failed",
+            };
+            await response.WriteAsJsonAsync(new ErrorResponse(text), Json);
+        });
+        MapApi(app);
+        return app;
+    }
+
+    private static void MapApi(WebApplication app)
+    {
+        var registry = app.Services.GetRequiredService<MatchRegistry>();
+        var relay = app.Services.GetRequiredService<RelayServer>();
+        var options = app.Services.GetRequiredService<MatchmakerOptions>();
+
+        app.MapPost("/matches", async (HttpRequest req) =>
+        {
+            var (body, bad) = await ReadJson<CreateMatchRequest>(req);
+            if (bad != null) return bad;
+            if (ValidateName(body!.Name, out var name) is { } nameError) return Error(400, nameError);
+            if (body.Size is not { } size || size < MinSize || size > MaxSize)
+                return Error(400, $"size must be {MinSize}..{MaxSize}");
+            if (body.Password is { Length: > MaxPasswordLength })
+                return Error(400, $"password must be at most {MaxPasswordLength} characters");
+            var (id, token) = registry.Create(name, size, body.Advertised ?? true, body.Password);
+            return Results.Json(new CreateMatchResponse(id, token, options.RelayAddress, relay.Port), Json,
+                statusCode: StatusCodes.Status201Created);
+        });
+
+        app.MapGet("/matches", (HttpRequest req) =>
+        {
+            var q = req.Query;
+            if (!TryInt(q["page"], 0, out int page) || page < 0) return Error(400, "page must be an integer ≥ 0");
+            if (!TryInt(q["pageSize"], 50, out int pageSize) || pageSize < 1 || pageSize > MaxPageSize)
+                return Error(400, $"pageSize must be 1..{MaxPageSize}");
+            if (!TryBool(q["includePrivate"], false, out bool includePrivate))
+                return Error(400, "includePrivate must be true or false");
+            if (q["name"].Count > 1) return Error(400, "name given more than once");
+            string filter = (q["name"].ToString() ?? "").Trim();
+            if (filter.Length > MaxNameLength || filter.Any(char.IsControl))
+                return Error(400, $"name filter must be at most {MaxNameLength} characters without control characters");
+            var (total, matches) = registry.List(page, pageSize, filter, includePrivate);
+            return Results.Json(new ListMatchesResponse(page, pageSize, total, matches), Json);
+        });
+
+        app.MapPost("/matches/{id}/join", async (string id, HttpRequest req) =>
+        {
+            if (!TryId(id, out var matchId)) return BadId();
+            var (body, bad) = await ReadJson<JoinMatchRequest>(req);
+            if (bad != null) return bad;
+            if (body!.Password is { Length: > MaxPasswordLength }) return Error(403, "wrong password");
+            var result = registry.Join(matchId, body.Password);
+            if (result.Error != MatchError.None) return FromError(result.Error, "wrong password");
+            return Results.Json(new JoinMatchResponse(matchId, options.RelayAddress, relay.Port, result.Ticket!), Json);
+        });
+
+        app.MapDelete("/matches/{id}", (string id, HttpRequest req) =>
+            HostCall(id, req, (matchId, token) => registry.Destroy(matchId, token)));
+
+        app.MapPut("/matches/{id}/listed", async (string id, HttpRequest req) =>
+        {
+            if (!TryId(id, out _)) return BadId();
+            var (body, bad) = await ReadJson<SetListedRequest>(req);
+            if (bad != null) return bad;
+            if (body!.Listed is not { } listed) return Error(400, "listed must be true or false");
+            return HostCall(id, req, (matchId, token) => registry.SetListed(matchId, token, listed));
+        });
+
+        app.MapPost("/matches/{id}/heartbeat", (string id, HttpRequest req) =>
+            HostCall(id, req, (matchId, token) => registry.Heartbeat(matchId, token)));
+    }
+
+    private static IResult HostCall(string id, HttpRequest req, Func<ulong, string, MatchError> call)
+    {
+        if (!TryId(id, out var matchId)) return BadId();
+        var tokens = req.Headers[HostTokenHeader];
+        if (tokens.Count != 1 || string.IsNullOrEmpty(tokens[0])) return Error(401, "host token required");
+        var error = call(matchId, tokens[0]!);
+        return error == MatchError.None ? Results.Json(new OkResponse(true), Json) : FromError(error, "wrong host token");
+    }
+
+    /// <summary>A name is shown to players and written in logs: one printable line, 1..64 characters.</summary>
+    internal static string? ValidateName(string? raw, out string name)
+    {
+        name = (raw ?? "").Trim();
+        if (name.Length == 0 || name.Length > MaxNameLength) return $"name must be 1..{MaxNameLength} characters";
+        if (name.Any(char.IsControl)) return "name must not contain control characters";
+        return null;
+    }
+
+    private static async Task<(T? body, IResult? error)> ReadJson<T>(HttpRequest req) where T : class
+    {
+        try
+        {
+            var body = await JsonSerializer.DeserializeAsync<T>(req.Body, Json, req.HttpContext.RequestAborted);
+            return body == null ? (null, Error(400, "a JSON object is required")) : (body, null);
+        }
+        catch (JsonException)
+        {
+            return (null, Error(400, "malformed JSON"));
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (null, Error(e.StatusCode, e.StatusCode == 413 ? "request body too large" : "bad request"));
+        }
+    }
+
+    private static bool TryId(string text, out ulong id) =>
+        ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id != 0;
+
+    private static bool TryInt(StringValues v, int fallback, out int value)
+    {
+        value = fallback;
+        if (v.Count == 0) return true;
+        return v.Count == 1 && int.TryParse(v[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool TryBool(StringValues v, bool fallback, out bool value)
+    {
+        value = fallback;
+        if (v.Count == 0) return true;
+        return v.Count == 1 && bool.TryParse(v[0], out value);
+    }
+
+    private static IResult BadId() => Error(400, "invalid match id");
+
+    private static IResult FromError(MatchError error, string forbidden) => error switch
+    {
+        MatchError.NotFound => Error(404, "match not found"),
+        MatchError.Forbidden => Error(403, forbidden),
+        MatchError.Full => Error(409, "match is full"),
+        _ => Error(400, "request failed"),
+    };
+
+    private static IResult Error(int status, string text) => Results.Json(new ErrorResponse(text), Json, statusCode: status);
+}
+
+/// <summary>Runs the relay with the web host and sweeps out silent matches between requests.</summary>
+internal sealed class RelayService(RelayServer relay, MatchRegistry registry) : BackgroundService
+{
+    public override Task StartAsync(CancellationToken cancellationToken)
+    {
+        relay.Start();
+        return base.StartAsync(cancellationToken);
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken)) registry.Sweep();
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await base.StopAsync(cancellationToken);
+        relay.Stop();
+    }
+}

@@ -1,0 +1,30 @@
+namespace Vorka.Matchmaker.Relay;
+
+/// <summary>
+/// What travels between the relay and its peers. The game's client in the engine speaks the same bytes;
+/// both sides keep these numbers in step.
+///
+/// Connect request data: a kind byte, then LiteNetLib strings.
+///   host:   [HelloHost][matchId: ulong][hostToken: string]
+///   client: [HelloClient][ticket: string]
+/// A client's packets travel raw in both directions. The host's link carries a 5-byte header on every
+/// packet: [kind][relayClientId: int32 little-endian] then the payload.
+/// </summary>
+public static class RelayProtocol
+{
+    public const byte HelloHost = 1;
+    public const byte HelloClient = 2;
+
+    /// <summary>Relay → host: payload from a client. Host → relay: payload for a client.</summary>
+    public const byte Data = 0;
+    /// <summary>Relay → host: a client joined (channel 0).</summary>
+    public const byte ClientJoined = 1;
+    /// <summary>Relay → host: a client left (channel 0).</summary>
+    public const byte ClientLeft = 2;
+    /// <summary>Host → relay: disconnect this client.</summary>
+    public const byte Kick = 3;
+
+    public const int HeaderSize = 5;
+    public const byte ChannelCount = 3;
+    public const int MaxConnectData = 512;
+}
