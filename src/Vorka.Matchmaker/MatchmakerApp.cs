@@ -26,7 +26,8 @@ public static class MatchmakerApp
 
     internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    public static WebApplication Build(string[] args, TimeProvider? time = null)
+    /// <param name="configure">Last say over the host before it is built (tests add log sinks).</param>
+    public static WebApplication Build(string[] args, TimeProvider? time = null, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         var options = new MatchmakerOptions
@@ -45,6 +46,7 @@ public static class MatchmakerApp
         builder.Services.AddSingleton<MatchRegistry>();
         builder.Services.AddSingleton<RelayServer>();
         builder.Services.AddHostedService<RelayService>();
+        configure?.Invoke(builder);
 
         var app = builder.Build();
         app.UseExceptionHandler(errors => errors.Run(async ctx =>
