@@ -1,0 +1,256 @@
+using System.Diagnostics;
+using Vorka.Engine.Net;
+using Vorka.Engine.Net.Matchmaking;
+
+namespace Vorka.Matchmaker.Tests;
+
+/// <summary>One end of a relayed link with everything it heard.</summary>
+internal sealed class Endpoint : IDisposable
+{
+    public readonly RelayTransport Transport;
+    public readonly List<int> Connected = new();
+    public readonly List<(int id, string reason)> Disconnected = new();
+    public readonly List<(int id, byte[] data, byte channel)> Received = new();
+    public readonly List<string> RelayLost = new();
+
+    public Endpoint(RelayTransport transport)
+    {
+        Transport = transport;
+        transport.Connected += Connected.Add;
+        transport.Disconnected += (id, why) => Disconnected.Add((id, why));
+        transport.Received += (id, data, ch) => Received.Add((id, data.ToArray(), ch));
+        transport.RelayLost += RelayLost.Add;
+    }
+
+    public void Dispose() => Transport.Dispose();
+}
+
+public sealed class RelayTests : IAsyncLifetime
+{
+    private RunningService _svc = null!;
+    private MatchmakingClient _mm = null!;
+    private readonly List<Endpoint> _endpoints = new();
+
+    public async Task InitializeAsync()
+    {
+        _svc = await RunningService.Start();
+        _mm = new MatchmakingClient(_svc.Address);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var e in _endpoints) e.Dispose();
+        _mm.Dispose();
+        await _svc.DisposeAsync();
+    }
+
+    private void PollUntil(Func<bool> done, string what, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            _mm.Pump();
+            foreach (var e in _endpoints) e.Transport.Poll();
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Keeps every link polled for a while, for checks that something does not happen.</summary>
+    private void PollFor(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        PollUntil(() => sw.Elapsed.TotalSeconds >= seconds, "quiet period", seconds + 5);
+    }
+
+    private T Call<T>(Action<Action<T>> start) where T : class
+    {
+        T? answer = null;
+        start(a => answer = a);
+        PollUntil(() => answer != null, "matchmaking answer");
+        return answer!;
+    }
+
+    private CreatedMatch CreateMatch(string name, int size = 4)
+    {
+        var r = Call<MatchmakingResult<CreatedMatch>>(done => _mm.CreateMatch(name, size, true, "", done));
+        Assert.True(r.Success, r.Error);
+        return r.Value!;
+    }
+
+    private JoinedMatch JoinTicket(ulong matchId)
+    {
+        var r = Call<MatchmakingResult<JoinedMatch>>(done => _mm.JoinMatch(matchId, "", done));
+        Assert.True(r.Success, r.Error);
+        return r.Value!;
+    }
+
+    private Endpoint Add(RelayTransport t)
+    {
+        var e = new Endpoint(t);
+        _endpoints.Add(e);
+        return e;
+    }
+
+    private Endpoint StartHost(CreatedMatch match)
+    {
+        var host = Add(RelayTransport.ForHost(match));
+        // A relayed host binds nothing of its own: the listen address it is given does not matter.
+        Assert.True(host.Transport.StartServer("0.0.0.0", 7777));
+        PollUntil(() => host.Transport.IsRegistered, "host registration");
+        return host;
+    }
+
+    private Endpoint StartClient(JoinedMatch ticket)
+    {
+        var client = Add(RelayTransport.ForClient(ticket));
+        Assert.True(client.Transport.StartClient(ticket.RelayAddress, ticket.RelayPort));
+        return client;
+    }
+
+    private (Endpoint client, int idAtHost) Connect(Endpoint host, ulong matchId)
+    {
+        int before = host.Connected.Count;
+        var client = StartClient(JoinTicket(matchId));
+        PollUntil(() => client.Connected.Count == 1 && host.Connected.Count == before + 1, "client connection");
+        Assert.Equal([RelayTransport.HostConnectionId], client.Connected);
+        return (client, host.Connected[^1]);
+    }
+
+    private int CurrentSize(ulong matchId)
+    {
+        var r = Call<MatchmakingResult<IReadOnlyList<MatchInfo>>>(done => _mm.ListMatches(0, 100, "", true, done));
+        return r.Value!.Single(m => m.MatchId == matchId).CurrentSize;
+    }
+
+    [Fact]
+    public void Host_and_client_exchange_packets_on_every_channel_and_keep_counters()
+    {
+        var match = CreateMatch("Exchange");
+        var host = StartHost(match);
+        var (client, id) = Connect(host, match.MatchId);
+        Assert.Equal(2, CurrentSize(match.MatchId));
+
+        long payload = 0;
+        for (byte ch = 0; ch < Channels.Count; ch++)
+        {
+            byte[] up = [ch, 1, 2, 3], down = [ch, 9, 8];
+            client.Transport.Send(RelayTransport.HostConnectionId, up, ch);
+            host.Transport.Send(id, down, ch);
+            payload += up.Length;
+            PollUntil(() => host.Received.Count == ch + 1 && client.Received.Count == ch + 1, $"channel {ch}");
+            Assert.Equal((id, ch), (host.Received[^1].id, host.Received[^1].channel));
+            Assert.Equal(up, host.Received[^1].data);
+            Assert.Equal((RelayTransport.HostConnectionId, ch), (client.Received[^1].id, client.Received[^1].channel));
+            Assert.Equal(down, client.Received[^1].data);
+        }
+
+        // Reliable packets larger than one datagram arrive whole, in both directions.
+        var big = Enumerable.Range(0, 20_000).Select(i => (byte)(i * 7)).ToArray();
+        client.Transport.Send(RelayTransport.HostConnectionId, big, Channels.Reliable);
+        host.Transport.Send(id, big, Channels.ReliableUnordered);
+        payload += big.Length;
+        PollUntil(() => host.Received.Count == 4 && client.Received.Count == 4, "large packets");
+        Assert.Equal(big, host.Received[^1].data);
+        Assert.Equal(big, client.Received[^1].data);
+
+        Assert.Equal(payload, client.Transport.UserBytesSent);
+        Assert.True(client.Transport.TotalBytesSent > client.Transport.UserBytesSent);
+        Assert.True(host.Transport.IsRunning && client.Transport.IsRunning);
+        Assert.Empty(host.Disconnected);
+    }
+
+    [Fact]
+    public void Each_host_reaches_only_its_own_clients_and_tickets_work_once()
+    {
+        var a = CreateMatch("A");
+        var b = CreateMatch("B");
+        var hostA = StartHost(a);
+        var hostB = StartHost(b);
+        var ticket = JoinTicket(b.MatchId);
+        var client = StartClient(ticket);
+        PollUntil(() => client.Connected.Count == 1 && hostB.Connected.Count == 1, "client of B");
+
+        client.Transport.Send(RelayTransport.HostConnectionId, [42], Channels.Reliable);
+        // Host A has no connections; whatever id it names, nothing leaves the relay for B's client.
+        for (int guess = 0; guess < 5; guess++) hostA.Transport.Send(guess, [66], Channels.Reliable);
+        PollUntil(() => hostB.Received.Count == 1, "packet at host B");
+        PollFor(0.3);
+        Assert.Empty(hostA.Connected);
+        Assert.Empty(hostA.Received);
+        Assert.Empty(client.Received);
+
+        var reused = StartClient(ticket);
+        var forged = StartClient(ticket with { Ticket = "made-up" });
+        PollUntil(() => reused.Disconnected.Count == 1 && forged.Disconnected.Count == 1, "refusals");
+        Assert.Equal([(1, "invalid ticket")], reused.Disconnected);
+        Assert.Equal([(1, "invalid ticket")], forged.Disconnected);
+        Assert.Empty(reused.Connected);
+        Assert.Single(hostB.Connected);
+    }
+
+    [Fact]
+    public void A_host_must_prove_its_match_and_only_one_host_link_is_kept()
+    {
+        var match = CreateMatch("Owned");
+        var impostor = Add(RelayTransport.ForHost(match with { HostToken = "guess" }));
+        Assert.True(impostor.Transport.StartServer("", 0));
+        PollUntil(() => impostor.RelayLost.Count == 1, "impostor refused");
+        Assert.Equal(["host refused"], impostor.RelayLost);
+        Assert.False(impostor.Transport.IsRunning);
+
+        StartHost(match);
+        var second = Add(RelayTransport.ForHost(match));
+        second.Transport.StartServer("", 0);
+        PollUntil(() => second.RelayLost.Count == 1, "second host refused");
+        Assert.False(second.Transport.IsRegistered);
+    }
+
+    [Fact]
+    public void Leaving_kicking_and_the_host_going_away_end_the_right_connections()
+    {
+        var match = CreateMatch("Comings and goings", size: 3);
+        var host = StartHost(match);
+
+        var (leaver, leaverId) = Connect(host, match.MatchId);
+        leaver.Transport.Disconnect(RelayTransport.HostConnectionId);
+        PollUntil(() => host.Disconnected.Count == 1, "host hears of the leaver");
+        Assert.Equal((leaverId, "client left"), host.Disconnected[0]);
+        Assert.Equal([(1, "disconnected")], leaver.Disconnected);
+        Assert.Equal(1, CurrentSize(match.MatchId));
+
+        var (kicked, kickedId) = Connect(host, match.MatchId);
+        var (stayer, _) = Connect(host, match.MatchId);
+        Assert.Equal(3, CurrentSize(match.MatchId));
+        var full = Call<MatchmakingResult<JoinedMatch>>(done => _mm.JoinMatch(match.MatchId, "", done));
+        Assert.Equal((409, "match is full"), (full.StatusCode, full.Error));
+
+        host.Transport.Disconnect(kickedId);
+        PollUntil(() => kicked.Disconnected.Count == 1 && host.Disconnected.Count == 2, "kick");
+        Assert.Equal((1, "disconnected by host"), kicked.Disconnected[0]);
+        Assert.Equal(kickedId, host.Disconnected[1].id);
+        PollFor(0.2);
+        Assert.Equal(2, host.Disconnected.Count);
+        Assert.Empty(stayer.Disconnected);
+
+        host.Transport.Stop();
+        PollUntil(() => stayer.Disconnected.Count == 1, "host leaving reaches its client");
+        Assert.Equal((1, "host left"), stayer.Disconnected[0]);
+    }
+
+    [Fact]
+    public void Destroying_the_match_closes_its_relay_links()
+    {
+        var match = CreateMatch("Short lived");
+        var host = StartHost(match);
+        var (client, id) = Connect(host, match.MatchId);
+
+        var r = Call<MatchmakingResult>(done => _mm.DestroyMatch(match.MatchId, done));
+        Assert.True(r.Success, r.Error);
+        PollUntil(() => host.RelayLost.Count == 1 && client.Disconnected.Count == 1, "links closed");
+        Assert.Equal(["match ended"], host.RelayLost);
+        Assert.Equal([(id, "match ended")], host.Disconnected);
+        Assert.Equal((1, "match ended"), client.Disconnected[0]);
+        Assert.False(host.Transport.IsRunning);
+    }
+}
