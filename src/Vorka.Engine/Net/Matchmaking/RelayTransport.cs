@@ -132,6 +132,8 @@ public sealed class RelayTransport : ITransport
 
     public void Send(int connectionId, ReadOnlySpan<byte> data, byte channel)
     {
+        // Same rule as a direct link: an unknown channel is taken as the reliable one.
+        if (channel >= Channels.Count) channel = Channels.Reliable;
         var method = DeliveryFor(channel);
         if (_relay == null || !_relayConnected) return;
         if (!_asHost)
@@ -154,9 +156,14 @@ public sealed class RelayTransport : ITransport
     {
         Channels.Reliable => DeliveryMethod.ReliableOrdered,
         Channels.Unreliable => DeliveryMethod.Sequenced,
-        Channels.ReliableUnordered => DeliveryMethod.ReliableUnordered,
-        _ => throw new ArgumentOutOfRangeException(nameof(channel), channel, "channels are 0, 1 and 2"),
+        _ => DeliveryMethod.ReliableUnordered,
     };
+
+    /// <summary>A readable name of a connection, for logs.</summary>
+    public string DescribeConnection(int connectionId) =>
+        _asHost
+            ? _relayByLocal.TryGetValue(connectionId, out int relayId) ? $"relayed client {relayId} of match {_matchId}" : $"connection {connectionId}"
+            : $"host of match {_matchId} via relay {_relayAddress}:{_relayPort}";
 
     public void Disconnect(int connectionId)
     {
@@ -226,10 +233,11 @@ public sealed class RelayTransport : ITransport
                 Disconnected?.Invoke(localId, reason);
             }
             RelayLost?.Invoke(reason);
+            // A host cut off from the relay serves nobody any more.
+            _stopAfterPoll = true;
         }
         else if (wasConnected || info.Reason != DisconnectReason.DisconnectPeerCalled)
             Disconnected?.Invoke(HostConnectionId, reason);
-        _stopAfterPoll = true;
     }
 
     private static string Describe(DisconnectInfo info)
