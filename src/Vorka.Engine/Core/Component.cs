@@ -52,6 +52,15 @@ public abstract class Component
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
 
+    // Physics callbacks, delivered after a physics step to every component of the objects involved
+    // (the collider's object, and the object of the rigid body it belongs to when that is another one).
+    protected internal virtual void OnContactBegin(Physics.Contact contact) { }
+    protected internal virtual void OnContactStay(Physics.Contact contact) { }
+    protected internal virtual void OnContactEnd(Physics.Contact contact) { }
+    protected internal virtual void OnTriggerBegin(Physics.Collider other) { }
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    protected internal virtual void OnTriggerEnd(Physics.Collider other) { }
+
     // Shorthands used everywhere in game code.
     public Clock Clock => World.Clock;
     public Log Log => World.Log;

@@ -21,9 +21,27 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _poseVersion++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _poseVersion++; } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; _poseVersion++; } }
+
+    private int _poseVersion;
+
+    /// <summary>
+    /// Changes whenever this transform's world pose may have changed (its own local pose or any
+    /// ancestor's, or its parent). Physics compares it to move static colliders only when they moved.
+    /// </summary>
+    public long PoseStamp
+    {
+        get
+        {
+            // Mixes each link's identity in, so moving under another parent changes the stamp too.
+            long h = 17;
+            for (var t = this; t != null; t = t.Parent)
+                h = unchecked(h * 1_000_003 + t._poseVersion * 7919L + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(t));
+            return h;
+        }
+    }
 
     public Transform Root => Parent?.Root ?? this;
 
@@ -41,7 +59,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -119,6 +137,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        _poseVersion++;
         Owner.OnParentChanged();
     }
 
