@@ -1,0 +1,244 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Vorka.Engine.Input;
+
+/// <summary>
+/// What the player pressed, typed and pointed at this frame. In a window the state is read from the
+/// window at the start of each frame; without one it comes from injected events, which take effect at
+/// the next frame so tests see exactly what a player's frame would.
+/// </summary>
+public sealed class InputSystem : WorldSystem
+{
+    private readonly bool _pollWindow;
+    private readonly HashSet<KeyboardKey> _keysDown = new();
+    private readonly HashSet<KeyboardKey> _keysPressed = new();
+    private readonly HashSet<KeyboardKey> _keysReleased = new();
+    private readonly HashSet<KeyboardKey> _keysRepeated = new();
+    private readonly bool[] _buttonsDown = new bool[8];
+    private readonly bool[] _buttonsPressed = new bool[8];
+    private readonly bool[] _buttonsReleased = new bool[8];
+    private readonly StringBuilder _typed = new();
+    private readonly List<Action> _pending = new();
+    private readonly Dictionary<string, float> _smoothed = new();
+    private Vector2 _pendingDelta;
+    private float _pendingWheel;
+    private Vector2 _pendingPointer;
+    private bool _pointerMoved;
+    private bool _cursorLocked;
+    private bool _cursorVisible = true;
+
+    /// <param name="pollWindow">True only when a window exists to read from.</param>
+    public InputSystem(bool pollWindow = false)
+    {
+        _pollWindow = pollWindow;
+        Axes = InputAxes.CreateDefault();
+    }
+
+    /// <summary>The named axes and buttons; the game may add its own.</summary>
+    public InputAxes Axes { get; }
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public float Wheel { get; private set; }
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Keeps the pointer in the middle of the window and hidden; deltas still arrive.</summary>
+    public bool CursorLocked
+    {
+        get => _cursorLocked;
+        set
+        {
+            if (_cursorLocked == value) return;
+            _cursorLocked = value;
+            if (!_pollWindow) return;
+            if (value) Raylib.DisableCursor();
+            else
+            {
+                Raylib.EnableCursor();
+                if (!_cursorVisible) Raylib.HideCursor();
+            }
+        }
+    }
+
+    public bool CursorVisible
+    {
+        get => _cursorVisible;
+        set
+        {
+            if (_cursorVisible == value) return;
+            _cursorVisible = value;
+            if (!_pollWindow || _cursorLocked) return;
+            if (value) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
+    }
+
+    // ------------------------------------------------------------ synthetic events (no window)
+
+    public void InjectKeyDown(KeyboardKey key) => _pending.Add(() =>
+    {
+        if (_keysDown.Add(key)) _keysPressed.Add(key);
+        else _keysRepeated.Add(key);
+    });
+
+    public void InjectKeyUp(KeyboardKey key) => _pending.Add(() =>
+    {
+        if (_keysDown.Remove(key)) _keysReleased.Add(key);
+    });
+
+    /// <summary>Presses and releases a key within the next frame.</summary>
+    public void InjectKeyTap(KeyboardKey key)
+    {
+        InjectKeyDown(key);
+        InjectKeyUp(key);
+    }
+
+    public void InjectPointer(float x, float y)
+    {
+        _pendingPointer = new Vector2(x, y);
+        _pointerMoved = true;
+    }
+
+    public void InjectButton(MouseButton button, bool down) => _pending.Add(() =>
+    {
+        int b = (int)button;
+        if (b < 0 || b >= _buttonsDown.Length) return;
+        if (down && !_buttonsDown[b]) { _buttonsDown[b] = true; _buttonsPressed[b] = true; }
+        else if (!down && _buttonsDown[b]) { _buttonsDown[b] = false; _buttonsReleased[b] = true; }
+    });
+
+    /// <summary>Moves the pointer there, then presses and releases the button in one frame.</summary>
+    public void InjectClick(float x, float y, MouseButton button = MouseButton.Left)
+    {
+        InjectPointer(x, y);
+        InjectButton(button, true);
+        InjectButton(button, false);
+    }
+
+    public void InjectText(string text) => _pending.Add(() => _typed.Append(text));
+
+    public void InjectMouseDelta(float dx, float dy) => _pendingDelta += new Vector2(dx, dy);
+
+    public void InjectWheel(float amount) => _pendingWheel += amount;
+
+    // ------------------------------------------------------------ the frame
+
+    public override void BeginFrame()
+    {
+        _keysPressed.Clear();
+        _keysReleased.Clear();
+        _keysRepeated.Clear();
+        Array.Clear(_buttonsPressed);
+        Array.Clear(_buttonsReleased);
+        _typed.Clear();
+
+        if (_pollWindow) PollWindow();
+        else ApplyInjected();
+        TypedText = _typed.ToString();
+        UpdateSmoothedAxes(World.Clock.DeltaTime);
+    }
+
+    private void ApplyInjected()
+    {
+        var previous = PointerPosition;
+        if (_pointerMoved) PointerPosition = _pendingPointer;
+        _pointerMoved = false;
+        // With a locked cursor the pointer stays put and only deltas flow, as in the window.
+        PointerDelta = _pendingDelta + (_cursorLocked ? Vector2.Zero : PointerPosition - previous);
+        _pendingDelta = Vector2.Zero;
+        Wheel = _pendingWheel;
+        _pendingWheel = 0;
+        var events = _pending.ToArray();
+        _pending.Clear();
+        foreach (var e in events) e();
+    }
+
+    private void PollWindow()
+    {
+        for (int key; (key = Raylib.GetKeyPressed()) != 0;)
+            _keysPressed.Add((KeyboardKey)key);
+        foreach (var key in _keysDown.ToArray())
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                if (Raylib.IsKeyPressedRepeat(key)) _keysRepeated.Add(key);
+                continue;
+            }
+            _keysDown.Remove(key);
+            _keysReleased.Add(key);
+        }
+        foreach (var key in _keysPressed) _keysDown.Add(key);
+        for (int b = 0; b < _buttonsDown.Length; b++)
+        {
+            var mb = (MouseButton)b;
+            _buttonsPressed[b] = Raylib.IsMouseButtonPressed(mb);
+            _buttonsReleased[b] = Raylib.IsMouseButtonReleased(mb);
+            _buttonsDown[b] = Raylib.IsMouseButtonDown(mb);
+        }
+        PointerPosition = Raylib.GetMousePosition();
+        PointerDelta = Raylib.GetMouseDelta();
+        Wheel = Raylib.GetMouseWheelMove();
+        for (int c; (c = Raylib.GetCharPressed()) != 0;)
+            if (c >= 32) _typed.Append(char.ConvertFromUtf32(c));
+    }
+
+    // ------------------------------------------------------------ keys and buttons
+
+    public bool GetKey(KeyboardKey key) => _keysDown.Contains(key);
+    public bool GetKeyDown(KeyboardKey key) => _keysPressed.Contains(key);
+    public bool GetKeyUp(KeyboardKey key) => _keysReleased.Contains(key);
+    /// <summary>Pressed this frame or repeating while held (text editing).</summary>
+    public bool GetKeyDownOrRepeat(KeyboardKey key) => _keysPressed.Contains(key) || _keysRepeated.Contains(key);
+
+    public bool GetMouseButton(MouseButton b) => InRange(b) && _buttonsDown[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => InRange(b) && _buttonsPressed[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => InRange(b) && _buttonsReleased[(int)b];
+    private bool InRange(MouseButton b) => (int)b >= 0 && (int)b < _buttonsDown.Length;
+
+    public bool GetButton(string name) => Axes.Require(name).AnyBinding(this, BindingState.Held);
+    public bool GetButtonDown(string name) => Axes.Require(name).AnyBinding(this, BindingState.Pressed);
+    public bool GetButtonUp(string name) => Axes.Require(name).AnyBinding(this, BindingState.Released);
+
+    /// <summary>The axis without smoothing: -1, 0 or 1 for keys; the raw delta for mouse axes.</summary>
+    public float GetAxisRaw(string name) => Axes.Require(name).Raw(this);
+
+    /// <summary>
+    /// The axis as a player feels it: key axes ease towards their target at the axis's sensitivity and
+    /// back to rest at its gravity; mouse axes are immediate.
+    /// </summary>
+    public float GetAxis(string name)
+    {
+        var axis = Axes.Require(name);
+        if (axis.Source != AxisSource.Keys) return axis.Raw(this);
+        return _smoothed.TryGetValue(name, out var v) ? v : 0f;
+    }
+
+    private void UpdateSmoothedAxes(float dt)
+    {
+        foreach (var axis in Axes.All)
+        {
+            if (axis.Source != AxisSource.Keys) continue;
+            float target = axis.Raw(this);
+            float current = _smoothed.TryGetValue(axis.Name, out var v) ? v : 0f;
+            if (axis.Snap && target != 0 && MathF.Sign(target) != MathF.Sign(current)) current = 0;
+            float rate = target == 0 ? axis.Gravity : axis.Sensitivity;
+            current = rate <= 0 || float.IsInfinity(rate) ? target : MoveTowards(current, target, rate * dt);
+            _smoothed[axis.Name] = current;
+        }
+    }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+}
+
+public static class InputWorldExtensions
+{
+    extension(World world)
+    {
+        /// <summary>The world's input; a world without one gets a headless one on first use.</summary>
+        public InputSystem Input => world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
+    }
+}

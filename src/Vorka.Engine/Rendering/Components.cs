@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vorka.Engine.Rendering;
+
+/// <summary>How a surface looks: a colour, optionally multiplied by a texture.</summary>
+public sealed class Material
+{
+    public Material() { }
+    public Material(Color color, Texture? texture = null)
+    {
+        Color = color;
+        Texture = texture;
+    }
+
+    public Color Color { get; set; } = Color.White;
+    public Texture? Texture { get; set; }
+    /// <summary>Unlit surfaces ignore sun and ambient (markers, effects) but still take fog.</summary>
+    public bool Unlit { get; set; }
+}
+
+/// <summary>A viewpoint the world is drawn from.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.1f;
+    public float FarClip { get; set; } = 1000f;
+    /// <summary>The camera the window shows, when several exist.</summary>
+    public bool IsMain { get; set; } = true;
+    /// <summary>Bit per object layer; objects on cleared layers are not drawn by this camera.</summary>
+    public uint CullingMask { get; set; } = uint.MaxValue;
+
+    public bool SeesLayer(int layer) => (CullingMask & (1u << (layer & 31))) != 0;
+
+    internal static Camera? FindMain(World world)
+    {
+        Camera? any = null;
+        foreach (var c in world.FindComponents<Camera>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.IsMain) return c;
+            any ??= c;
+        }
+        return any;
+    }
+
+    /// <summary>
+    /// Our world is left-handed (+X right, +Y up, +Z forward) while the graphics card's clip space is
+    /// right-handed; the view flips X so that +X appears on the right of the screen.
+    /// </summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var pos = Transform.Position;
+            var rh = Matrix4x4.CreateLookAt(pos, pos + Transform.Forward, Transform.Up);
+            return rh * Matrix4x4.CreateScale(-1, 1, 1);
+        }
+    }
+
+    /// <summary>OpenGL-style projection (depth -1..1) for the given aspect ratio.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float n = Math.Max(1e-4f, NearClip), f = Math.Max(n * 1.001f, FarClip);
+        float y = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            y / aspect, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2 * f * n / (n - f), 0);
+    }
+
+    /// <summary>A world point on the screen (pixels from the top-left), or null when behind the camera.</summary>
+    public Vector2? WorldToScreen(Vector3 point, Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(point, 1), ViewMatrix * ProjectionMatrix(screen.X / screen.Y));
+        if (clip.W <= 1e-6f) return null;
+        var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
+        return new Vector2((ndc.X + 1) / 2 * screen.X, (1 - ndc.Y) / 2 * screen.Y);
+    }
+}
+
+/// <summary>Draws a mesh with a material at its object's pose.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material Material { get; set; } = new();
+}
