@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using Raylib_cs;
+using Vorka.Engine.Audio;
+using Vorka.Engine.Input;
+using Vorka.Engine.Rendering;
+using Vorka.Engine.UI;
 
 namespace Vorka.Engine.Hosting;
 
@@ -17,7 +22,10 @@ public sealed record HostOptions
 /// <summary>Runs a world's frames until it quits or a stop condition is met.</summary>
 public static class GameHost
 {
-    public static int Run(World world, HostOptions options)
+    public static int Run(World world, HostOptions options) =>
+        options.Headless ? RunHeadless(world, options) : RunWindow(world, options);
+
+    private static int RunHeadless(World world, HostOptions options)
     {
         var wall = Stopwatch.StartNew();
         double last = 0;
@@ -42,6 +50,62 @@ public static class GameHost
             if (options.Frames is { } f && frames >= f) break;
             double elapsed = options.Fast ? world.Clock.TimeExact : wall.Elapsed.TotalSeconds;
             if (options.Seconds is { } s && elapsed >= s) break;
+        }
+        return world.App.ExitCode;
+    }
+
+    /// <summary>
+    /// Opens the window, adds the systems that need it (in the order a frame needs them: input first,
+    /// drawing last) and steps the world once per displayed frame.
+    /// </summary>
+    private static int RunWindow(World world, HostOptions options)
+    {
+        if (world.GetSystem<InputSystem>() != null || world.GetSystem<RenderSystem>() != null)
+            throw new InvalidOperationException("The window host sets up input and drawing itself; the world already has them.");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            world.Log.Error("The window could not be opened.");
+            return 1;
+        }
+        // Escape belongs to the game (menus, cursor release), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        world.App.HasWindow = true;
+        world.Screen.Width = Raylib.GetScreenWidth();
+        world.Screen.Height = Raylib.GetScreenHeight();
+        world.AddSystem(new InputSystem(pollWindow: true));
+        world.AddSystem(new RenderSystem());
+        if (world.GetSystem<UiSystem>() == null) world.AddSystem(new UiSystem());
+        if (world.GetSystem<AudioSystem>() == null) world.AddSystem(new AudioSystem(useDevice: true));
+
+        int appliedRate = -1;
+        long frames = 0;
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            while (!world.App.QuitRequested)
+            {
+                int rate = world.App.TargetFrameRate;
+                if (rate != appliedRate)
+                {
+                    Raylib.SetTargetFPS(Math.Max(0, rate));
+                    appliedRate = rate;
+                }
+                if (Raylib.WindowShouldClose()) break;
+                world.Step(Raylib.GetFrameTime());
+                frames++;
+                if (options.Frames is { } f && frames >= f) break;
+                if (options.Seconds is { } s && wall.Elapsed.TotalSeconds >= s) break;
+            }
+        }
+        finally
+        {
+            // Systems free their graphics and audio resources while the context still exists.
+            world.Dispose();
+            world.App.HasWindow = false;
+            Raylib.CloseWindow();
         }
         return world.App.ExitCode;
     }

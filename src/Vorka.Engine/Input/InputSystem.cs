@@ -233,12 +233,3 @@ public sealed class InputSystem : WorldSystem
     private static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 }
-
-public static class InputWorldExtensions
-{
-    extension(World world)
-    {
-        /// <summary>The world's input; a world without one gets a headless one on first use.</summary>
-        public InputSystem Input => world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
-    }
-}

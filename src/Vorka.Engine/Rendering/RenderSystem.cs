@@ -114,8 +114,13 @@ public sealed class RenderSystem : WorldSystem
         if (camera != null) Draw3D(camera, lighting);
         World.Overlay.Paint(World.Fonts);
         World.GuiOverlay.Paint(World.Fonts);
-        foreach (var path in _screenshots) Capture(path);
-        _screenshots.Clear();
+        if (_screenshots.Count > 0)
+        {
+            // 2D drawing is batched; flush it so the picture holds the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            foreach (var path in _screenshots) Capture(path);
+            _screenshots.Clear();
+        }
         Raylib.EndDrawing();
     }
 

@@ -368,12 +368,3 @@ public sealed class UiSystem : WorldSystem
         }
     }
 }
-
-public static class UiWorldExtensions
-{
-    extension(World world)
-    {
-        /// <summary>The world's retained UI; created on first use.</summary>
-        public UiSystem Ui => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
-    }
-}

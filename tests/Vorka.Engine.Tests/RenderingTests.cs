@@ -1,0 +1,144 @@
+using System.Numerics;
+using Vorka.Engine.Audio;
+using Vorka.Engine.Hosting;
+using Vorka.Engine.Rendering;
+
+namespace Vorka.Engine.Tests;
+
+public class MeshTests
+{
+    public static TheoryData<string, Mesh> Primitives => new()
+    {
+        { "cube", Mesh.Cube() },
+        { "sphere", Mesh.Sphere() },
+        { "capsule", Mesh.Capsule(0.4f, 1.8f) },
+        { "cylinder", Mesh.Cylinder() },
+    };
+
+    /// <summary>Every triangle of a closed primitive centred on the origin must face away from it.</summary>
+    [Theory]
+    [MemberData(nameof(Primitives))]
+    public void Closed_primitives_wind_outwards_and_carry_outward_normals(string name, Mesh mesh)
+    {
+        var p = mesh.Positions;
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            Vector3 a = p[mesh.Indices[i]], b = p[mesh.Indices[i + 1]], c = p[mesh.Indices[i + 2]];
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-12f) continue; // degenerate pole triangles
+            var centre = (a + b + c) / 3;
+            Assert.True(Vector3.Dot(face, centre) > 0, $"{name}: triangle {i / 3} faces inwards");
+        }
+        for (int i = 0; i < p.Length; i++)
+            Assert.True(Vector3.Dot(mesh.Normals[i], p[i]) > 0, $"{name}: normal {i} points inwards");
+    }
+
+    [Fact]
+    public void Plane_faces_up_and_meshes_from_arrays_are_checked()
+    {
+        var plane = Mesh.Plane(4, 4, 3);
+        Assert.Equal(18, plane.TriangleCount);
+        var p = plane.Positions;
+        var face = Vector3.Cross(p[plane.Indices[1]] - p[plane.Indices[0]], p[plane.Indices[2]] - p[plane.Indices[0]]);
+        Assert.True(face.Y > 0);
+
+        var quad = new Mesh(new[] { Vector3.Zero, Vector3.UnitZ, new Vector3(1, 0, 1) }, new ushort[] { 0, 1, 2 });
+        Assert.Equal(Vector3.UnitY, quad.Normals[0]); // computed when not given
+
+        Assert.Throws<ArgumentException>(() => new Mesh(new Vector3[Mesh.MaxVertices + 1], new ushort[] { 0, 1, 2 }));
+        Assert.Throws<ArgumentException>(() => new Mesh(new Vector3[3], new ushort[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentException>(() => new Mesh(new Vector3[3], new ushort[] { 0, 1 }));
+    }
+}
+
+public class CameraTests
+{
+    [Fact]
+    public void Points_right_of_and_above_the_camera_appear_right_and_above_on_screen()
+    {
+        using var w = new World("cam", 1);
+        var cam = w.CreateObject("Cam").Add<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var screen = new Vector2(1280, 720);
+        var centre = cam.WorldToScreen(Vector3.Zero, screen)!.Value;
+        Assert.Equal(640, centre.X, 2);
+        Assert.Equal(360, centre.Y, 2);
+        var right = cam.WorldToScreen(new Vector3(2, 0, 0), screen)!.Value;
+        var up = cam.WorldToScreen(new Vector3(0, 2, 0), screen)!.Value;
+        Assert.True(right.X > 640);
+        Assert.True(up.Y < 360);
+        Assert.Null(cam.WorldToScreen(new Vector3(0, 0, -20), screen)); // behind
+        Assert.Same(cam, w.MainCamera);
+    }
+}
+
+public class AudioTests
+{
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(4f, 0.5f)]
+    [InlineData(100f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void Loudness_falls_with_distance_and_is_silent_past_the_maximum(float distance, float expected)
+    {
+        Assert.Equal(expected, AudioSystem.Attenuation(distance, 2, 80), 3);
+    }
+
+    [Fact]
+    public void Attenuation_never_rises_with_distance()
+    {
+        float last = 1;
+        for (float d = 0; d < 90; d += 0.5f)
+        {
+            float g = AudioSystem.Attenuation(d, 2, 80);
+            Assert.InRange(g, 0, last);
+            last = g;
+        }
+    }
+
+    [Fact]
+    public void Headless_audio_accepts_every_call_silently()
+    {
+        using var w = new World("audio", 1);
+        var clip = SoundClip.Tone("beep", 440, 0.2f);
+        Assert.Equal(8820, clip.Samples.Length);
+        Assert.Equal(0, clip.Samples[0]); // faded in: no click
+        var src = w.CreateObject("Gun").Add<SoundSource>();
+        src.Clip = SoundClip.NoiseBurst("shot", 0.1f);
+        src.Play();
+        w.Audio.Play(clip, pitch: 1.5f);
+        w.Audio.PauseAll();
+        w.Step(0.02f);
+        Assert.False(w.Audio.HasDevice);
+        Assert.Equal(2, w.Audio.PlayRequests);
+    }
+}
+
+public class DesktopTests
+{
+    [Theory]
+    [InlineData("https://example.org/store", true)]
+    [InlineData("http://localhost:8080/x?a=1", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("--help", false)]
+    [InlineData("https://", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_web_addresses_count_as_openable(string? url, bool ok)
+    {
+        Assert.Equal(ok, Desktop.IsWebAddress(url));
+    }
+
+    [Fact]
+    public void Refused_addresses_are_logged_and_not_opened()
+    {
+        var log = new Log();
+        var lines = new List<string>();
+        log.Received += (_, t) => lines.Add(t);
+        Assert.False(Desktop.OpenUrl("file:///etc/passwd", log));
+        Assert.Single(lines);
+    }
+}

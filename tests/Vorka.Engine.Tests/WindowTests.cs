@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using Material = Vorka.Engine.Rendering.Material;
+using Mesh = Vorka.Engine.Rendering.Mesh;
+using Vorka.Engine.Hosting;
+using Vorka.Engine.Rendering;
+using Vorka.Engine.UI;
+
+namespace Vorka.Engine.Tests;
+
+/// <summary>Takes a screenshot a few frames in, then asks the app to quit.</summary>
+internal sealed class ShotTaker : Component
+{
+    public string Path = "";
+    private int _frames;
+
+    protected internal override void OnFrame()
+    {
+        _frames++;
+        if (_frames == 5) World.Renderer!.Screenshot(Path);
+        if (_frames == 8) World.App.Quit();
+    }
+}
+
+public class WindowTests
+{
+    [SkippableFact]
+    public void A_window_draws_a_lit_cube_on_a_plane_with_text_and_saves_a_screenshot()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (run under xvfb-run -a).");
+        var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"vorka-shot-{Environment.ProcessId}.png");
+        File.Delete(path);
+
+        var w = new World("window", 5);
+        var lines = new List<string>();
+        w.Log.Received += (_, t) => lines.Add(t);
+        w.Lighting.FogDensity = 0.03f;
+        var cam = w.CreateObject("Camera").Add<Camera>();
+        cam.Transform.Position = new Vector3(0, 3, -6);
+        cam.Transform.LookAt(new Vector3(0, 0.5f, 0));
+        var ground = w.CreateObject("Ground").Add<MeshRenderer>();
+        ground.Mesh = Mesh.Plane(40, 40, 4);
+        ground.Material = new Material(new Color(90, 140, 70, 255));
+        var cube = w.CreateObject("Cube").Add<MeshRenderer>();
+        cube.Mesh = Mesh.Cube();
+        cube.Material = new Material(new Color(200, 60, 50, 255));
+        cube.Transform.Position = new Vector3(1.5f, 0.5f, 0);
+        cube.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0, 0);
+        var ball = w.CreateObject("Ball").Add<MeshRenderer>();
+        ball.Mesh = Mesh.Sphere(0.5f);
+        ball.Material = new Material(new Color(60, 90, 200, 255), Texture.Checker(64, 8, Color.White, Color.Gray));
+        ball.Transform.Position = new Vector3(-1.5f, 0.5f, 0);
+        var canvas = w.CreateObject("Canvas");
+        canvas.Add<UiCanvas>();
+        var text = w.CreateObject("Title", canvas).Add<UiText>();
+        text.Text = "Vorka";
+        text.FontSize = 40;
+        text.Rect.Place(Vector2.Zero, new Vector2(20, 20), new Vector2(400, 50));
+        w.CreateObject("Shot").Add<ShotTaker>().Path = path;
+
+        int code = GameHost.Run(w, new HostOptions { Width = 640, Height = 360, Frames = 120 });
+        Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(path), string.Join("\n", lines));
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < image.Height; y += 7)
+                for (int x = 0; x < image.Width; x += 7)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            Assert.True(colours.Count > 20, $"only {colours.Count} colours in the screenshot");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
