@@ -24,6 +24,9 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The template this object was built from (its root only), or null.</summary>
+    public Template? SourceTemplate { get; internal set; }
+
     /// <summary>False once the object has been destroyed (at the end of the frame it was destroyed in).</summary>
     public bool IsAlive { get; private set; } = true;
     /// <summary>True from the moment a destroy was asked for.</summary>

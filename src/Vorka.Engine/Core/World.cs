@@ -133,6 +133,7 @@ public sealed class World : IDisposable
         try
         {
             root = CreateObject(template.Name, parent);
+            root.SourceTemplate = template;
             root.Transform.Position = position;
             root.Transform.Rotation = rotation;
             template.Build(root);

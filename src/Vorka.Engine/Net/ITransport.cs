@@ -50,4 +50,7 @@ public interface ITransport : IDisposable
     long TotalBytesSent { get; }
     /// <summary>Bytes of user payload handed to <see cref="Send"/>.</summary>
     long UserBytesSent { get; }
+
+    /// <summary>A human-readable address of a connection, for logs.</summary>
+    string DescribeConnection(int connectionId) => $"connection {connectionId}";
 }

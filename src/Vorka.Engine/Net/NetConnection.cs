@@ -1,0 +1,57 @@
+namespace Vorka.Engine.Net;
+
+/// <summary>
+/// One client as the server sees it, or the server as a client sees it. On a host the host's own client
+/// is connection 0 and needs no packets.
+/// </summary>
+public sealed class NetConnection
+{
+    internal NetConnection(int id, string address)
+    {
+        Id = id;
+        Address = address;
+    }
+
+    /// <summary>The id the server gives this client (the host's own client is 0).</summary>
+    public int Id { get; }
+    public string Address { get; }
+    public bool IsLocal => Id == NetworkSystem.LocalClientId;
+    /// <summary>The client has loaded the server's scene and receives its objects.</summary>
+    public bool IsReady { get; internal set; }
+    /// <summary>The connection's player object, when it has one.</summary>
+    public NetIdentity? PlayerObject { get; internal set; }
+    /// <summary>Free for the game to attach its own record to the connection.</summary>
+    public object? Tag { get; set; }
+
+    internal readonly HashSet<NetIdentity> Owned = new();
+    internal string? PendingReadyScene;
+    internal bool PendingAddPlayer;
+
+    public override string ToString() => $"connection {Id} ({Address})";
+}
+
+/// <summary>Ids of the messages the layer itself uses; the game's own start at <see cref="FirstGameMessage"/>.</summary>
+public static class NetMessageIds
+{
+    public const ushort Welcome = 1;
+    public const ushort SceneChange = 2;
+    public const ushort Ready = 3;
+    public const ushort AddPlayer = 4;
+    public const ushort Spawn = 5;
+    public const ushort Destroy = 6;
+    public const ushort Sync = 7;
+    public const ushort Command = 8;
+    public const ushort Rpc = 9;
+    public const ushort Target = 10;
+    public const ushort SetLocalPlayer = 11;
+    public const ushort OwnerChanged = 12;
+    public const ushort FirstGameMessage = 48;
+}
+
+/// <summary>Sends a remote call's packets on another channel than the reliable default.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class NetChannelAttribute : Attribute
+{
+    public NetChannelAttribute(byte channel) => Channel = channel;
+    public byte Channel { get; }
+}

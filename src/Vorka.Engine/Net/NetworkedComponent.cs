@@ -1,0 +1,165 @@
+using System.Reflection;
+
+namespace Vorka.Engine.Net;
+
+/// <summary>
+/// A component whose state the server replicates. Synchronised fields are the <see cref="SyncField{T}"/>
+/// fields each class declares (readonly, with an initialiser); bits are numbered along the inheritance
+/// chain, the base class's first. An update writes, for each class level that has fields (base first),
+/// that level's own dirty mask (bit 0 = its first field) as a variable-length number, then its dirty
+/// fields in declaration order; the initial state writes every field in the same order with no masks.
+/// Remote calls are methods named Cmd…, Rpc… or Target… whose first line goes through <see cref="Remote"/>.
+/// </summary>
+public abstract class NetworkedComponent : Component
+{
+    /// <summary>Field layout of one concrete type: every field's bit, grouped by class level.</summary>
+    internal sealed class Layout
+    {
+        public required FieldInfo[] Fields;
+        public required (int First, int Count)[] Levels;
+    }
+
+    private static readonly WorldLocal<Dictionary<Type, Layout>> Layouts = new(() => new());
+
+    private readonly SyncFieldBase[] _fields;
+    private readonly (int First, int Count)[] _levels;
+
+    internal NetIdentity? IdentityLink;
+    internal int IndexInObject = -1;
+    internal ulong DirtyBits;
+    internal double LastSyncTime = double.NegativeInfinity;
+
+    protected NetworkedComponent()
+    {
+        // Field initialisers of every class level have run before this base constructor.
+        var layout = LayoutOf(GetType());
+        _levels = layout.Levels;
+        _fields = new SyncFieldBase[layout.Fields.Length];
+        for (int i = 0; i < _fields.Length; i++)
+        {
+            var f = (SyncFieldBase?)layout.Fields[i].GetValue(this)
+                ?? throw new InvalidOperationException($"{GetType().Name}.{layout.Fields[i].Name} must be initialised where it is declared.");
+            if (f.Owner != null) throw new InvalidOperationException($"{GetType().Name}.{layout.Fields[i].Name} is shared with another component.");
+            f.Owner = this;
+            f.Bit = i;
+            _fields[i] = f;
+        }
+    }
+
+    internal static Layout LayoutOf(Type type)
+    {
+        var world = World.Current;
+        if (world != null && Layouts.Get(world).TryGetValue(type, out var cached)) return cached;
+        var chain = new List<Type>();
+        for (var t = type; t != null && t != typeof(NetworkedComponent); t = t.BaseType) chain.Add(t);
+        chain.Reverse();
+        var fields = new List<FieldInfo>();
+        var levels = new List<(int, int)>();
+        foreach (var level in chain)
+        {
+            // Metadata order is declaration order.
+            var own = level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => typeof(SyncFieldBase).IsAssignableFrom(f.FieldType))
+                .OrderBy(f => f.MetadataToken)
+                .ToArray();
+            if (own.Length == 0) continue;
+            levels.Add((fields.Count, own.Length));
+            fields.AddRange(own);
+        }
+        if (fields.Count > 64) throw new InvalidOperationException($"{type.Name} has more than 64 synchronised fields.");
+        var layout = new Layout { Fields = fields.ToArray(), Levels = levels.ToArray() };
+        if (world != null) Layouts.Get(world)[type] = layout;
+        return layout;
+    }
+
+    /// <summary>Seconds between two updates of this class's dirty fields.</summary>
+    public virtual float SyncInterval => 0.1f;
+
+    public IReadOnlyList<SyncFieldBase> SyncFields => _fields;
+    public ulong DirtyMask => DirtyBits;
+
+    public NetIdentity? Identity => IdentityLink ?? Owner?.GetInParent<NetIdentity>();
+    public NetworkSystem Net => World.Net;
+    public uint NetId => Identity?.NetId ?? 0;
+    public bool IsServer => Identity?.IsServer ?? false;
+    public bool IsClient => Identity?.IsClient ?? false;
+    public bool IsOwner => Identity?.IsOwner ?? false;
+    public bool IsLocalPlayer => Identity?.IsLocalPlayer ?? false;
+    public int OwnerConnectionId => Identity?.OwnerConnectionId ?? -1;
+
+    /// <summary>Inside a command body: the connection that sent it (the host's own client is 0).</summary>
+    protected int CallerConnectionId => World.Net.CurrentCaller;
+
+    internal bool IsSpawnedOnServer => IdentityLink is { IsSpawned: true } id && id.IsServer;
+
+    internal void MarkDirty(int bit) => DirtyBits |= 1UL << bit;
+
+    /// <summary>Marks every field dirty so the next update carries all of them.</summary>
+    public void MarkAllDirty() => DirtyBits = _fields.Length == 64 ? ulong.MaxValue : (1UL << _fields.Length) - 1;
+
+    // ------------------------------------------------------------ notifications
+
+    /// <summary>The object became live on this peer (server: when spawned; client: when created from the
+    /// server's message, with its initial state already applied).</summary>
+    protected internal virtual void OnSpawned() { }
+
+    /// <summary>This peer's client became the owner of the object.</summary>
+    protected internal virtual void OnOwnershipGained() { }
+
+    /// <summary>The object became this peer's own player object.</summary>
+    protected internal virtual void OnLocalPlayerStarted() { }
+
+    // ------------------------------------------------------------ state
+
+    internal void WriteInitial(NetWriter w)
+    {
+        foreach (var f in _fields) f.Write(w);
+    }
+
+    internal void WriteDelta(NetWriter w, ulong dirty)
+    {
+        foreach (var (first, count) in _levels)
+        {
+            ulong mask = (dirty >> first) & (count == 64 ? ulong.MaxValue : (1UL << count) - 1);
+            w.WriteVarUInt(mask);
+            for (int i = 0; i < count; i++)
+                if ((mask & (1UL << i)) != 0) _fields[first + i].Write(w);
+        }
+    }
+
+    /// <summary>
+    /// Reads a state block. Nothing changes unless the whole block is well formed. Hooks run after every
+    /// value is in, and only for an update whose value differs from what this peer had.
+    /// </summary>
+    internal void ReadState(NetReader r, bool initial)
+    {
+        ulong present = 0;
+        if (initial)
+        {
+            foreach (var f in _fields) f.ReadStaged(r);
+            present = _fields.Length == 64 ? ulong.MaxValue : (1UL << _fields.Length) - 1;
+        }
+        else
+        {
+            foreach (var (first, count) in _levels)
+            {
+                ulong mask = r.ReadVarUInt();
+                if (count < 64 && mask >> count != 0) throw new NetFormatException($"Dirty mask {mask:x} names fields {GetType().Name} does not have.");
+                for (int i = 0; i < count; i++)
+                    if ((mask & (1UL << i)) != 0) _fields[first + i].ReadStaged(r);
+                present |= mask << first;
+            }
+        }
+        r.ExpectEnd();
+        ulong changed = 0;
+        for (int i = 0; i < _fields.Length; i++)
+            if ((present & (1UL << i)) != 0 && _fields[i].CommitStaged()) changed |= 1UL << i;
+        if (initial) return;
+        for (int i = 0; i < _fields.Length; i++)
+        {
+            if ((changed & (1UL << i)) == 0) continue;
+            try { _fields[i].RunHook(); }
+            catch (Exception e) { Log.Error($"{GetType().Name} hook of field {i} failed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}
