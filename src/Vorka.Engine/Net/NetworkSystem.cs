@@ -87,6 +87,8 @@ public sealed class NetworkSystem : WorldSystem
     public int ServerPort => _serverTransport?.LocalPort ?? 0;
     public ITransport? ServerTransport => _serverTransport;
     public ITransport? ClientTransport => _clientTransport;
+    /// <summary>The client transport's id for its one connection, to the server.</summary>
+    internal int ClientTransportConnection => _clientTransportConnection;
 
     private NetworkDirector Notify => Director is { } d && d.Alive() ? d : _defaults;
     private Log Log => World.Log;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Testing;
+
+namespace Vorka.Engine.Tests.Net;
+
+public class BaseState : NetworkedComponent
+{
+    public readonly SyncField<int> A = new();
+    public readonly SyncField<byte> B = new();
+}
+
+/// <summary>Two class levels of fields, a hook, and one call of each kind, recording what ran.</summary>
+public class Probe : BaseState
+{
+    public readonly SyncField<string> C = new("");
+    public readonly SyncField<bool> D = new();
+    public readonly SyncField<float> E = new();
+
+    public readonly List<string> Hooks = new();
+    public readonly List<string> Calls = new();
+
+    public Probe() => C.Hook = v => Hooks.Add(v);
+
+    public void CmdSay(string text, int n)
+    {
+        if (Remote.Cmd(this, nameof(CmdSay), text, n)) return;
+        Calls.Add($"cmd {text} {n} from {CallerConnectionId}");
+    }
+
+    public void RpcShout(string text)
+    {
+        if (Remote.Rpc(this, nameof(RpcShout), text)) return;
+        Calls.Add("rpc " + text);
+    }
+
+    public void TargetWhisper(int conn, Vector3 v)
+    {
+        if (Remote.Target(this, nameof(TargetWhisper), conn, v)) return;
+        Calls.Add($"target {v.X} at {conn}");
+    }
+}
+
+public static class NetContent
+{
+    public const string Probe = "probe";
+    public const string LobbyPlayer = "lobby-player";
+    public const string Player = "player";
+
+    public static void Register(World w)
+    {
+        w.Templates.Register(Probe, o => { o.Add<NetIdentity>(); o.Add<Probe>(); });
+        w.Templates.Register(LobbyPlayer, o => { o.Add<NetIdentity>(); o.Add<LobbyMember>(); });
+        w.Templates.Register(Player, o => { o.Add<NetIdentity>(); o.Add<Probe>(); });
+        w.Scenes.Register("menu", _ => { });
+        w.Scenes.Register("lobby", _ => { });
+        w.Scenes.Register("play", _ => { });
+    }
+
+    public static NetTestRig Rig() => new(Register);
+
+    public static Probe? ProbeOn(World w, uint netId) => w.Net.FindIdentity(netId)?.Owner.Get<Probe>();
+
+    public static byte[] CallPacket(ushort kind, uint netId, byte part, ulong method, Action<NetWriter>? args = null)
+    {
+        var w = new NetWriter();
+        w.WriteUShort(kind);
+        w.WriteVarUInt(netId);
+        w.WriteByte(part);
+        w.WriteVarUInt(method);
+        args?.Invoke(w);
+        return w.ToArray();
+    }
+}

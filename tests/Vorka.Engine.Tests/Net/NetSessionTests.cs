@@ -1,0 +1,230 @@
+using System.Numerics;
+using Vorka.Engine.Net;
+using Vorka.Testing;
+
+namespace Vorka.Engine.Tests.Net;
+
+public class NetSessionTests
+{
+    private static Probe SpawnProbe(NetTestRig rig, int owner = NetIdentity.ServerOwned, Action<Probe>? before = null)
+    {
+        using var _ = rig.Host.Enter();
+        var obj = rig.Host.Create(NetContent.Probe, new Vector3(1, 2, 3), Quaternion.Identity);
+        var p = obj.Get<Probe>()!;
+        before?.Invoke(p);
+        rig.HostNet.Spawn(obj, owner);
+        return p;
+    }
+
+    [Fact]
+    public void ClientsAndLateJoinersReceiveLiveObjectsWithTheirState()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var first = SpawnProbe(rig, before: p => { p.A.Value = 5; p.C.Value = "before spawn"; });
+        rig.StepUntil(() => NetContent.ProbeOn(c1, first.NetId) != null, what: "spawn on client 1");
+        first.A.Value = 6;
+
+        var c2 = rig.AddClient();
+        rig.StepUntil(() => NetContent.ProbeOn(c2, first.NetId) is { } p && NetContent.ProbeOn(c1, first.NetId)!.A.Value == 6, what: "late join");
+
+        foreach (var c in new[] { c1, c2 })
+        {
+            var mirror = NetContent.ProbeOn(c, first.NetId)!;
+            Assert.Equal(6, mirror.A.Value);
+            Assert.Equal("before spawn", mirror.C.Value);
+            Assert.Equal(new Vector3(1, 2, 3), mirror.Transform.Position);
+            Assert.False(mirror.IsServer);
+            Assert.True(mirror.IsClient);
+        }
+        Assert.Empty(rig.AllErrors());
+    }
+
+    [Fact]
+    public void DestroyReachesEveryClient()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var p = SpawnProbe(rig);
+        uint id = p.NetId;
+        rig.StepUntil(() => NetContent.ProbeOn(c1, id) != null);
+        using (rig.Host.Enter()) rig.HostNet.Destroy(p.Owner);
+        rig.StepUntil(() => c1.Net.FindIdentity(id) == null && c1.Objects.All(o => o.Get<Probe>() == null), what: "destroy on client");
+        Assert.Null(rig.HostNet.FindIdentity(id));
+    }
+
+    [Fact]
+    public void HooksRunOnTheClientForChangesNotInitialStateAndOnTheHostWhenSet()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var p = SpawnProbe(rig, before: p => p.C.Value = "initial");
+        Assert.Empty(p.Hooks);      // set before it was spawned: nothing to hook yet
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+        var mirror = NetContent.ProbeOn(c1, p.NetId)!;
+        Assert.Empty(mirror.Hooks);
+
+        p.C.Value = "changed";
+        Assert.Equal(new[] { "changed" }, p.Hooks);
+        rig.StepUntil(() => mirror.C.Value == "changed");
+        Assert.Equal(new[] { "changed" }, mirror.Hooks);
+
+        p.A.Value = 9;              // another field: C's hook stays quiet
+        rig.StepUntil(() => mirror.A.Value == 9);
+        Assert.Single(mirror.Hooks);
+    }
+
+    [Fact]
+    public void SendIntervalHoldsBackUpdatesOfItsClass()
+    {
+        using var rig = new NetTestRig(w =>
+        {
+            w.Templates.Register("slow", o => { o.Add<NetIdentity>(); o.Add<SlowProbe>(); });
+        });
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        SlowProbe p;
+        using (rig.Host.Enter()) p = rig.HostNet.Spawn(rig.Host.Templates.Get("slow"), Vector3.Zero, Quaternion.Identity)!.Get<SlowProbe>()!;
+        rig.StepUntil(() => c1.Net.FindIdentity(p.NetId) != null);
+        var mirror = c1.Net.FindIdentity(p.NetId)!.Owner.Get<SlowProbe>()!;
+        double firstSetAt = rig.Host.Clock.TimeExact;
+        p.N.Value = 1;   // goes with the next frame's updates
+        rig.StepUntil(() => mirror.N.Value == 1);
+        p.N.Value = 2;
+        rig.StepUntil(() => mirror.N.Value == 2);
+        Assert.True(rig.Host.Clock.TimeExact - firstSetAt >= 1.0, "second update came before the class's interval");
+    }
+
+    public class SlowProbe : NetworkedComponent
+    {
+        public readonly SyncField<int> N = new();
+        public override float SyncInterval => 1f;
+    }
+
+    [Fact]
+    public void CommandRunsOnTheServerOnlyWhenItsOwnerSendsIt()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var c2 = rig.AddClient();
+        int c1Id = c1.Net.LocalConnectionId;
+        var owned = SpawnProbe(rig, owner: c1Id);
+        var serverOwned = SpawnProbe(rig);
+        rig.StepUntil(() => NetContent.ProbeOn(c2, serverOwned.NetId) != null && NetContent.ProbeOn(c1, owned.NetId) != null);
+
+        var mine = NetContent.ProbeOn(c1, owned.NetId)!;
+        Assert.True(mine.IsOwner);
+        using (c1.Enter()) mine.CmdSay("hello", 3);
+        rig.StepUntil(() => owned.Calls.Count == 1);
+        Assert.Equal($"cmd hello 3 from {c1Id}", owned.Calls[0]);
+        Assert.Empty(mine.Calls);
+
+        // The host calling a command runs it at once, as its own client 0.
+        using (rig.Host.Enter()) serverOwned.CmdSay("host", 1);
+        Assert.Equal("cmd host 1 from 0", serverOwned.Calls.Single());
+
+        // A client that does not own the object refuses to send (its own error line)...
+        var notMine = NetContent.ProbeOn(c2, owned.NetId)!;
+        using (c2.Enter()) notMine.CmdSay("nope", 0);
+        Assert.Single(rig.Lines(c2, Engine.LogLevel.Error));
+
+        // ...and the server refuses forged ones, for a client's object and for a server-owned one.
+        int methodId = 0; // CmdSay sorts first among CmdSay, RpcShout, TargetWhisper
+        void Forge(uint netId) => NetTestRig.SendRaw(c2, NetContent.CallPacket(NetMessageIds.Command, netId, 0, (ulong)methodId, w => { w.WriteString("forged"); w.WriteInt(1); }));
+        rig.ClearLogs();
+        Forge(owned.NetId);
+        Forge(serverOwned.NetId);
+        rig.StepUntil(() => rig.CountLines(rig.Host, "Refused command") == 2, what: "two refusals");
+        rig.StepFor(0.1);
+        Assert.Equal(2, rig.CountLines(rig.Host, "Refused command"));
+        Assert.Single(owned.Calls);
+        Assert.Single(serverOwned.Calls);
+    }
+
+    [Fact]
+    public void RpcReachesEveryClientIncludingTheHostsOwnAndTargetReachesOne()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var c2 = rig.AddClient();
+        var p = SpawnProbe(rig);
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null && NetContent.ProbeOn(c2, p.NetId) != null);
+        var m1 = NetContent.ProbeOn(c1, p.NetId)!;
+        var m2 = NetContent.ProbeOn(c2, p.NetId)!;
+
+        using (rig.Host.Enter()) p.RpcShout("all");
+        Assert.Equal(new[] { "rpc all" }, p.Calls);
+        rig.StepUntil(() => m1.Calls.Count == 1 && m2.Calls.Count == 1);
+        Assert.Equal("rpc all", m1.Calls[0]);
+
+        int c2Id = c2.Net.LocalConnectionId;
+        using (rig.Host.Enter())
+        {
+            p.TargetWhisper(c2Id, new Vector3(7, 0, 0));
+            p.TargetWhisper(NetworkSystem.LocalClientId, new Vector3(8, 0, 0));
+        }
+        rig.StepUntil(() => m2.Calls.Count == 2);
+        rig.StepFor(0.1);
+        Assert.Equal($"target 7 at {c2Id}", m2.Calls[1]);
+        Assert.Single(m1.Calls);
+        Assert.Equal("target 8 at 0", p.Calls[1]);
+    }
+
+    [Fact]
+    public void CallsMadeOnTheWrongSideAreLoggedAndDropped()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var p = SpawnProbe(rig);
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+        var mirror = NetContent.ProbeOn(c1, p.NetId)!;
+        using (c1.Enter())
+        {
+            mirror.RpcShout("from a client");
+            mirror.TargetWhisper(0, Vector3.One);
+        }
+        Assert.Empty(mirror.Calls);
+        Assert.Equal(2, rig.Lines(c1, Engine.LogLevel.Error).Count);
+        rig.StepFor(0.1);
+        Assert.Empty(p.Calls);
+    }
+
+    [Fact]
+    public void GameMessagesReachTheirHandlersOnRemoteAndHostClients()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        var got = new List<string>();
+        using (c1.Enter()) c1.Net.RegisterClientHandler(49, (_, r) => got.Add("c1 " + r.ReadString()));
+        using (rig.Host.Enter())
+        {
+            rig.HostNet.RegisterClientHandler(49, (_, r) => got.Add("host " + r.ReadString()));
+            rig.HostNet.RegisterServerHandler(60, (conn, r) => got.Add($"server from {conn.Id}: {r.ReadInt()}"));
+            var w = new NetWriter();
+            w.WriteString("begin");
+            foreach (var conn in rig.HostNet.Connections.Keys) rig.HostNet.SendToClient(conn, 49, w);
+        }
+        using (c1.Enter())
+        {
+            var w = new NetWriter();
+            w.WriteInt(12);
+            c1.Net.SendToServer(60, w);
+        }
+        rig.StepUntil(() => got.Count == 3);
+        Assert.Contains("host begin", got);
+        Assert.Contains("c1 begin", got);
+        Assert.Contains($"server from {c1.Net.LocalConnectionId}: 12", got);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rig.HostNet.RegisterServerHandler(12, (_, _) => { }));
+
+        Assert.True(rig.HostNet.TransportRunning);
+        Assert.True(rig.HostNet.UserBytesSent > 0);
+        Assert.True(rig.HostNet.TotalBytesSent > rig.HostNet.UserBytesSent);
+    }
+}
