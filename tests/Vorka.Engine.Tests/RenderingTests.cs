@@ -51,6 +51,26 @@ public class MeshTests
     }
 }
 
+public class LineRendererTests
+{
+    [Fact]
+    public void Segments_follow_the_object_in_local_space_and_close_the_loop()
+    {
+        using var w = new World("lines", 1);
+        var line = w.CreateObject("Ring").Add<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.Loop = true;
+        line.SetPoints(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ });
+        line.Transform.Position = new Vector3(10, 0, 0);
+        var segs = line.Segments().ToList();
+        Assert.Equal(3, segs.Count);
+        Assert.Equal((new Vector3(10, 0, 0), new Vector3(11, 0, 0)), segs[0]);
+        Assert.Equal((new Vector3(10, 0, 1), new Vector3(10, 0, 0)), segs[2]);
+        line.Points.RemoveAt(2);
+        Assert.Single(line.Segments()); // two points never loop onto themselves
+    }
+}
+
 public class CameraTests
 {
     [Fact]

@@ -56,7 +56,17 @@ public class WindowTests
         text.Text = "Vorka";
         text.FontSize = 40;
         text.Rect.Place(Vector2.Zero, new Vector2(20, 20), new Vector2(400, 50));
+        var ring = w.CreateObject("Ring").Add<LineRenderer>();
+        ring.Loop = true;
+        ring.Color = Color.Yellow;
+        ring.SetPoints(Enumerable.Range(0, 32).Select(i => new Vector3(MathF.Cos(i * MathF.Tau / 32) * 3, 0.05f, MathF.Sin(i * MathF.Tau / 32) * 3)));
+        var tag = w.CreateObject("Tag").Add<WorldText>();
+        tag.Text = "Cube";
+        tag.Transform.Position = new Vector3(1.5f, 1.6f, 0);
         w.CreateObject("Shot").Add<ShotTaker>().Path = path;
+        // Reached before the window opens, as game code may do: the host must take these over.
+        w.Input.CursorVisible = true;
+        _ = w.Audio;
 
         int code = GameHost.Run(w, new HostOptions { Width = 640, Height = 360, Frames = 120 });
         Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");

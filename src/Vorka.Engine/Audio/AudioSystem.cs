@@ -95,7 +95,13 @@ public sealed class AudioSystem : WorldSystem
     /// <param name="useDevice">Open the audio device (window mode only).</param>
     public AudioSystem(bool useDevice = false)
     {
-        if (!useDevice) return;
+        if (useDevice) OpenDevice();
+    }
+
+    /// <summary>Window mode: opens the audio device; stays silent when there is none.</summary>
+    internal void OpenDevice()
+    {
+        if (_device) return;
         try
         {
             Raylib.InitAudioDevice();

@@ -60,8 +60,8 @@ public static class GameHost
     /// </summary>
     private static int RunWindow(World world, HostOptions options)
     {
-        if (world.GetSystem<InputSystem>() != null || world.GetSystem<RenderSystem>() != null)
-            throw new InvalidOperationException("The window host sets up input and drawing itself; the world already has them.");
+        if (world.GetSystem<RenderSystem>() != null)
+            throw new InvalidOperationException("The world already has a renderer; a world runs in one window only.");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -75,10 +75,11 @@ public static class GameHost
         world.App.HasWindow = true;
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
-        world.AddSystem(new InputSystem(pollWindow: true));
+        // Game code may have reached input, UI or audio before the window opened; reuse those.
+        world.Input.AttachWindow();
+        _ = world.Ui;
+        world.Audio.OpenDevice();
         world.AddSystem(new RenderSystem());
-        if (world.GetSystem<UiSystem>() == null) world.AddSystem(new UiSystem());
-        if (world.GetSystem<AudioSystem>() == null) world.AddSystem(new AudioSystem(useDevice: true));
 
         int appliedRate = -1;
         long frames = 0;

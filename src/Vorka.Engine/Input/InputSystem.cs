@@ -11,7 +11,7 @@ namespace Vorka.Engine.Input;
 /// </summary>
 public sealed class InputSystem : WorldSystem
 {
-    private readonly bool _pollWindow;
+    private bool _pollWindow;
     private readonly HashSet<KeyboardKey> _keysDown = new();
     private readonly HashSet<KeyboardKey> _keysPressed = new();
     private readonly HashSet<KeyboardKey> _keysReleased = new();
@@ -34,6 +34,19 @@ public sealed class InputSystem : WorldSystem
     {
         _pollWindow = pollWindow;
         Axes = InputAxes.CreateDefault();
+    }
+
+    /// <summary>
+    /// Switches to reading the window (the host does this when it opens one, also for an input system
+    /// that game code created earlier) and applies the cursor switches to it.
+    /// </summary>
+    internal void AttachWindow()
+    {
+        if (_pollWindow) return;
+        _pollWindow = true;
+        _pending.Clear();
+        if (_cursorLocked) Raylib.DisableCursor();
+        else if (!_cursorVisible) Raylib.HideCursor();
     }
 
     /// <summary>The named axes and buttons; the game may add its own.</summary>

@@ -87,3 +87,41 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material Material { get; set; } = new();
 }
+
+/// <summary>A polyline through points (rings on a map, tracer lines), drawn one pixel wide.</summary>
+public sealed class LineRenderer : Component
+{
+    public List<Vector3> Points { get; } = new();
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Points are world positions; otherwise they move with the object.</summary>
+    public bool UseWorldSpace { get; set; } = true;
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool Loop { get; set; }
+
+    public void SetPoints(IEnumerable<Vector3> points)
+    {
+        Points.Clear();
+        Points.AddRange(points);
+    }
+
+    /// <summary>The segments to draw, in world space.</summary>
+    public IEnumerable<(Vector3 from, Vector3 to)> Segments()
+    {
+        int n = Points.Count;
+        if (n < 2) yield break;
+        var m = Transform.WorldMatrix;
+        Vector3 At(int i) => UseWorldSpace ? Points[i] : Vector3.Transform(Points[i], m);
+        for (int i = 0; i + 1 < n; i++) yield return (At(i), At(i + 1));
+        if (Loop && n > 2) yield return (At(n - 1), At(0));
+    }
+}
+
+/// <summary>A text that hangs at its object's position in the world, always facing the screen.</summary>
+public sealed class WorldText : Component
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 18;
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Farther than this from the camera the text is not drawn.</summary>
+    public float MaxDistance { get; set; } = 100;
+}

@@ -164,9 +164,29 @@ public sealed class RenderSystem : WorldSystem
             Raylib.DrawMesh(r.Mesh.Gpu(), _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
             DrawnLastFrame++;
         }
+        foreach (var line in World.FindComponents<LineRenderer>())
+        {
+            if (!line.IsActiveAndEnabled || !camera.SeesLayer(line.Owner.Layer)) continue;
+            foreach (var (a, b) in line.Segments()) Raylib.DrawLine3D(a, b, line.Color);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        DrawWorldTexts(camera);
+    }
+
+    private void DrawWorldTexts(Camera camera)
+    {
+        var screen = World.Screen.Size;
+        foreach (var t in World.FindComponents<WorldText>())
+        {
+            if (!t.IsActiveAndEnabled || t.Text.Length == 0 || !camera.SeesLayer(t.Owner.Layer)) continue;
+            var p = t.Transform.Position;
+            if (Vector3.Distance(p, camera.Transform.Position) > t.MaxDistance) continue;
+            if (camera.WorldToScreen(p, screen) is not { } at) continue;
+            var size = World.Fonts.Measure(t.Text, t.FontSize);
+            Raylib.DrawTextEx(World.Fonts.Font, t.Text, at - size / 2, t.FontSize, t.FontSize * World.Fonts.Spacing, t.Color);
+        }
     }
 
     private void Capture(string path)
