@@ -40,6 +40,7 @@ public sealed class RelayServer : IDisposable
     private Thread? _thread;
     private volatile bool _running;
     private int _nextClientId;
+    private bool _forwarded;
 
     public RelayServer(MatchRegistry registry, MatchmakerOptions options, ILogger<RelayServer> log)
     {
@@ -97,6 +98,13 @@ public sealed class RelayServer : IDisposable
                 _net.PollEvents();
                 while (_removed.TryDequeue(out var id))
                     if (_hosts.TryGetValue(id, out var host)) DropHost(host, "match ended", disconnectHost: true);
+                if (_forwarded)
+                {
+                    // Reliable packets otherwise wait for the library's next update tick: flushing now
+                    // keeps the relay from adding a tick of delay to every hop.
+                    _forwarded = false;
+                    _net.TriggerUpdate();
+                }
             }
             catch (Exception e)
             {
@@ -260,6 +268,7 @@ public sealed class RelayServer : IDisposable
         try
         {
             peer.Send(data, channel, method);
+            _forwarded = true;
         }
         catch (TooBigPacketException)
         {
