@@ -20,6 +20,7 @@ public sealed class CapsuleMover : Collider
     private readonly List<(Collider, Vector3)> _overlaps = new();
     private double _lastFixedTime = double.NaN;
     private Func<Collider, bool>? _moverFilter;
+    private float _moveBottomY;
 
     public CapsuleMover() => Center = new Vector3(0, 1f, 0);
 
@@ -81,6 +82,7 @@ public sealed class CapsuleMover : Collider
 
         Depenetrate(physics, ref c);
         var start = c;
+        _moveBottomY = c.Y - HalfSegment - _radius;
         bool wasGrounded = IsGrounded;
 
         var lateral = new Vector3(offset.X, 0, offset.Z);
@@ -190,6 +192,8 @@ public sealed class CapsuleMover : Collider
             c += dir * travel;
             var n = hit.Normal;
             hits.Add(new MoverHit(this, hit.Collider, hit.Point, n, dir, travel));
+            if (pass == Pass.Down && !Walkable(n) && GroundUnderEdge(physics, c, hit.Point, mask) is { } top)
+                n = top; // resting on the rim of a ledge: the surface there is the ledge's top
 
             switch (pass)
             {
@@ -235,10 +239,29 @@ public sealed class CapsuleMover : Collider
         return Vector3.Dot(c - startC, wantedDir);
     }
 
+    /// <summary>
+    /// A sweep that lands on an edge reports the rounded normal of the corner. Looking straight down just
+    /// beside the contact, away from the capsule's axis, tells a step's flat top from a real slope.
+    /// </summary>
+    private Vector3? GroundUnderEdge(PhysicsSystem physics, Vector3 center, Vector3 point, int mask)
+    {
+        var away = new Vector3(point.X - center.X, 0, point.Z - center.Z);
+        away = away.LengthSquared() > 1e-10f ? Vector3.Normalize(away) : Vector3.Zero;
+        var from = point + away * 0.01f + new Vector3(0, 0.05f, 0);
+        if (!physics.Raycast(from, -Vector3.UnitY, out var below, 0.1f, mask, TriggerQuery.Ignore)) return null;
+        if (below.Collider == this || !Walkable(below.Normal)) return null;
+        // Only a ledge within stepping reach counts: the rim of a taller wall is no floor.
+        if (below.Point.Y > _moveBottomY + StepOffset + 1e-3f) return null;
+        return below.Normal;
+    }
+
     /// <summary>Pushes the capsule out of whatever it was left overlapping (something moved into it).</summary>
     private void Depenetrate(PhysicsSystem physics, ref Vector3 c)
     {
-        var capsule = SupportPrimitives.CreateCapsule(_radius, HalfSegment);
+        // Tested half a skin wider than the capsule, so a capsule that merely touches is eased off too:
+        // sweeps that start in contact would report a hit at zero distance and never get going.
+        float margin = SkinWidth * 0.5f;
+        var capsule = SupportPrimitives.CreateCapsule(_radius + margin, HalfSegment);
         _moverFilter ??= other => other != this && (CollideWithMovers || other is not CapsuleMover);
         int mask = physics.CollisionMask(Owner.Layer);
         for (int iter = 0; iter < 4; iter++)
@@ -248,8 +271,8 @@ public sealed class CapsuleMover : Collider
             var deepest = Vector3.Zero;
             foreach (var (_, push) in _overlaps)
                 if (push.LengthSquared() > deepest.LengthSquared()) deepest = push;
-            if (deepest.LengthSquared() < 1e-10f) return;
-            c += deepest + Vector3.Normalize(deepest) * (SkinWidth * 0.5f);
+            if (deepest.LengthSquared() < 1e-12f) return;
+            c += deepest;
         }
     }
 }

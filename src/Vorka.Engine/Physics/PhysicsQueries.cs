@@ -15,6 +15,7 @@ public sealed partial class PhysicsSystem
     private DynamicTree.RayCastFilterPre? _rayPre;
     private DynamicTree.RayCastFilterPost? _rayPost;
     private DynamicTree.SweepCastFilterPre? _sweepPre;
+    private DynamicTree.SweepCastFilterPost? _sweepPost;
     private readonly List<IDynamicTreeProxy> _rayCandidates = new();
 
     private void SetQuery(int mask, TriggerQuery triggers, Collider? ignore = null, Func<Collider, bool>? extra = null)
@@ -192,12 +193,14 @@ public sealed partial class PhysicsSystem
         var dir = Vector3.Normalize(direction);
         SetQuery(layerMask, triggers, ignore, extra);
         _sweepPre ??= p => p is not TerrainProxy && Accept(ColliderOf(p));
+        // A shape the sweep starts inside is no obstacle to leaving it (overlaps are resolved apart).
+        _sweepPost ??= r => r.Lambda > 0 || r.Normal.LengthSquared() > 0;
         float limit = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
         bool found = false;
         var pos = origin.J();
         var d = dir.J();
         var ori = orientation;
-        if (_jitter.DynamicTree.SweepCast(in support, in ori, in pos, in d, limit, _sweepPre, null,
+        if (_jitter.DynamicTree.SweepCast(in support, in ori, in pos, in d, limit, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pB, out var n, out float lambda))
         {
             var c = ColliderOf(proxy!)!;
