@@ -96,3 +96,34 @@ public class InputTests
         Assert.Contains("Teleport", e.Message);
     }
 }
+
+public class VirtualControlTests
+{
+    [Fact]
+    public void On_screen_sticks_and_buttons_feed_the_named_axes_and_buttons()
+    {
+        using var w = new World("touch", 1);
+        var input = w.Input;
+        input.SetVirtualAxis("Horizontal", 0.4f);
+        input.SetVirtualAxis("Look X", 3f); // a name only the touch pad provides, clamped
+        input.InjectKeyDown(KeyboardKey.D);
+        input.SetVirtualButton("Jump", true);
+        input.SetVirtualButton("Aim", true);
+        Assert.False(input.GetButton("Jump")); // next frame, like keys
+        w.Step(0.02f);
+        Assert.Equal(1f, input.GetAxisRaw("Horizontal")); // key plus stick, never past full
+        Assert.Equal(1f, input.GetAxis("Look X"));
+        Assert.True(input.GetButtonDown("Jump") && input.GetButtonDown("Aim"));
+        w.Step(0.02f);
+        Assert.True(input.GetButton("Aim"));
+        Assert.False(input.GetButtonDown("Aim"));
+        input.SetVirtualButton("Aim", false);
+        input.SetVirtualAxis("Look X", 0);
+        w.Step(0.02f);
+        Assert.True(input.GetButtonUp("Aim"));
+        w.Step(0.02f);
+        Assert.False(input.GetButton("Aim"));
+        Assert.Equal(0f, input.GetAxis("Look X")); // let go: at rest, still known
+        Assert.Throws<ArgumentException>(() => input.GetAxisRaw("Look Y")); // nobody provides it
+    }
+}

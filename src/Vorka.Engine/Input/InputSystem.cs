@@ -150,6 +150,7 @@ public sealed class InputSystem : WorldSystem
 
         if (_pollWindow) PollWindow();
         else ApplyInjected();
+        ApplyVirtualButtons();
         TypedText = _typed.ToString();
         UpdateSmoothedAxes(World.Clock.DeltaTime);
     }
@@ -211,12 +212,72 @@ public sealed class InputSystem : WorldSystem
     public bool GetMouseButtonUp(MouseButton b) => InRange(b) && _buttonsReleased[(int)b];
     private bool InRange(MouseButton b) => (int)b >= 0 && (int)b < _buttonsDown.Length;
 
-    public bool GetButton(string name) => Axes.Require(name).AnyBinding(this, BindingState.Held);
-    public bool GetButtonDown(string name) => Axes.Require(name).AnyBinding(this, BindingState.Pressed);
-    public bool GetButtonUp(string name) => Axes.Require(name).AnyBinding(this, BindingState.Released);
+    // ------------------------------------------------------------ on-screen controls
+
+    private readonly Dictionary<string, float> _virtualAxes = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _virtualDown = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _virtualPressed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _virtualReleased = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _virtualPending = new(StringComparer.Ordinal);
+    // Names an on-screen control has provided: they read as at rest when let go, rather than unknown.
+    private readonly HashSet<string> _virtualNames = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// An on-screen stick or pad sets a named axis (clamped to -1..1); it adds to the keys bound to
+    /// the same name and can name an axis the table does not have. Zero releases it.
+    /// </summary>
+    public void SetVirtualAxis(string name, float value)
+    {
+        _virtualNames.Add(name);
+        if (float.IsNaN(value) || value == 0) _virtualAxes.Remove(name);
+        else _virtualAxes[name] = Math.Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>An on-screen button held or let go; takes effect at the next frame like a key.</summary>
+    public void SetVirtualButton(string name, bool down)
+    {
+        _virtualNames.Add(name);
+        _virtualPending[name] = down;
+    }
+
+    private void ApplyVirtualButtons()
+    {
+        _virtualPressed.Clear();
+        _virtualReleased.Clear();
+        foreach (var (name, down) in _virtualPending)
+        {
+            if (down && _virtualDown.Add(name)) _virtualPressed.Add(name);
+            else if (!down && _virtualDown.Remove(name)) _virtualReleased.Add(name);
+        }
+        _virtualPending.Clear();
+    }
+
+    private bool Button(string name, BindingState state, HashSet<string> virtualSet)
+    {
+        if (virtualSet.Contains(name)) return true;
+        var axis = Axes.Find(name);
+        if (axis == null)
+        {
+            // A name only an on-screen control provides is fine; one nobody provides is a mistake.
+            if (_virtualNames.Contains(name)) return false;
+            Axes.Require(name);
+        }
+        return axis!.AnyBinding(this, state);
+    }
+
+    public bool GetButton(string name) => Button(name, BindingState.Held, _virtualDown);
+    public bool GetButtonDown(string name) => Button(name, BindingState.Pressed, _virtualPressed);
+    public bool GetButtonUp(string name) => Button(name, BindingState.Released, _virtualReleased);
 
     /// <summary>The axis without smoothing: -1, 0 or 1 for keys; the raw delta for mouse axes.</summary>
-    public float GetAxisRaw(string name) => Axes.Require(name).Raw(this);
+    public float GetAxisRaw(string name)
+    {
+        float v = _virtualAxes.GetValueOrDefault(name);
+        var axis = Axes.Find(name);
+        if (axis == null) return _virtualNames.Contains(name) ? v : Axes.Require(name).Raw(this);
+        float raw = axis.Raw(this) + v;
+        return axis.Source == AxisSource.Keys ? Math.Clamp(raw, -1f, 1f) : raw;
+    }
 
     /// <summary>
     /// The axis as a player feels it: key axes ease towards their target at the axis's sensitivity and
@@ -224,8 +285,9 @@ public sealed class InputSystem : WorldSystem
     /// </summary>
     public float GetAxis(string name)
     {
-        var axis = Axes.Require(name);
-        if (axis.Source != AxisSource.Keys) return axis.Raw(this);
+        var axis = Axes.Find(name);
+        // Sticks already move smoothly; they are read as they are.
+        if (axis == null || axis.Source != AxisSource.Keys || _virtualAxes.ContainsKey(name)) return GetAxisRaw(name);
         return _smoothed.TryGetValue(name, out var v) ? v : 0f;
     }
 
@@ -234,7 +296,7 @@ public sealed class InputSystem : WorldSystem
         foreach (var axis in Axes.All)
         {
             if (axis.Source != AxisSource.Keys) continue;
-            float target = axis.Raw(this);
+            float target = Math.Clamp(axis.Raw(this), -1f, 1f);
             float current = _smoothed.TryGetValue(axis.Name, out var v) ? v : 0f;
             if (axis.Snap && target != 0 && MathF.Sign(target) != MathF.Sign(current)) current = 0;
             float rate = target == 0 ? axis.Gravity : axis.Sensitivity;
