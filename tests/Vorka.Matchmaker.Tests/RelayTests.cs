@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Engine.Net.Matchmaking;
 
@@ -252,5 +253,54 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal([(id, "match ended")], host.Disconnected);
         Assert.Equal((1, "match ended"), client.Disconnected[0]);
         Assert.False(host.Transport.IsRunning);
+    }
+}
+
+public sealed class RelayedSessionTests : IAsyncLifetime
+{
+    private RunningService _svc = null!;
+
+    public async Task InitializeAsync() => _svc = await RunningService.Start();
+    public async Task DisposeAsync() => await _svc.DisposeAsync();
+
+    [Fact]
+    public void The_network_layer_connects_a_client_to_its_host_through_the_relay()
+    {
+        using var mm = new MatchmakingClient(_svc.Address);
+        using var hostWorld = new Vorka.Engine.World("host", 1);
+        using var clientWorld = new Vorka.Engine.World("client", 2);
+        var errors = new List<string>();
+        foreach (var w in new[] { hostWorld, clientWorld })
+            w.Log.Received += (level, text) => { if (level == Vorka.Engine.LogLevel.Error) errors.Add(text); };
+
+        void StepUntil(Func<bool> done, string what)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!done())
+            {
+                mm.Pump();
+                hostWorld.Step(1 / 60f);
+                clientWorld.Step(1 / 60f);
+                Assert.True(sw.Elapsed.TotalSeconds < 5, "timed out waiting for " + what);
+                Thread.Sleep(1);
+            }
+        }
+
+        MatchmakingResult<CreatedMatch>? created = null;
+        mm.CreateMatch("Layered", 4, true, "", r => created = r);
+        StepUntil(() => created != null, "match");
+        MatchmakingResult<JoinedMatch>? joined = null;
+        mm.JoinMatch(created!.Value!.MatchId, "", r => joined = r);
+        StepUntil(() => joined != null, "ticket");
+
+        hostWorld.Net.TransportFactory = () => RelayTransport.ForHost(created.Value);
+        clientWorld.Net.TransportFactory = () => RelayTransport.ForClient(joined!.Value!);
+        using (hostWorld.Enter()) Assert.True(hostWorld.Net.StartHost("127.0.0.1", 0));
+        StepUntil(() => hostWorld.Net.ServerTransport is RelayTransport { IsRegistered: true }, "host registration");
+        using (clientWorld.Enter()) Assert.True(clientWorld.Net.StartClient(joined!.Value!.RelayAddress, joined.Value.RelayPort));
+
+        StepUntil(() => clientWorld.Net.ClientConnection != null &&
+                        hostWorld.Net.Connections.Values.Any(c => !c.IsLocal && c.IsReady), "client ready at the host");
+        Assert.Empty(errors);
     }
 }
