@@ -35,6 +35,9 @@ public class NetworkDirector : Component
 
     protected internal override void OnCreated() => World.Net.Director = this;
 
+    // Again here, in case a subclass's creation step does not call ours.
+    protected internal override void OnEnabled() => World.Net.Director = this;
+
     protected internal override void OnDestroyed()
     {
         if (World.Net.Director == this) World.Net.Director = null;

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Vorka.Engine.Net;
+using Vorka.Testing;
+
+namespace Vorka.Engine.Tests.Net;
+
+public class NetRobustnessTests
+{
+    [Fact]
+    public void AVanishedClientIsNoticedWithinFiveSecondsAndItsObjectsGo()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        int id = c1.Net.LocalConnectionId;
+        SceneObject owned;
+        using (rig.Host.Enter()) owned = rig.HostNet.Spawn(rig.Host.Templates.Get(NetContent.Probe), Vector3.Zero, Quaternion.Identity, id)!;
+
+        var sw = Stopwatch.StartNew();
+        ((UdpTransport)c1.Net.ClientTransport!).StopSilently();
+        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(id), timeoutSeconds: 5, what: "the server to notice");
+        Assert.True(sw.Elapsed.TotalSeconds < 5);
+        rig.Step();
+        Assert.False(owned.IsAlive);
+    }
+
+    [Fact]
+    public void HostSurvivesAFloodOfJunkAndKeepsServingItsClients()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var good = rig.AddClient();
+        var p = rig.HostNet.Spawn(rig.Host.Templates.Get(NetContent.Probe), Vector3.Zero, Quaternion.Identity)!.Get<Probe>()!;
+        using (rig.Host.Enter()) rig.HostNet.RegisterServerHandler(50, (_, r) => r.ReadInt());
+        rig.StepUntil(() => NetContent.ProbeOn(good, p.NetId) != null);
+
+        using var fuzzer = new UdpTransport("vorka");
+        bool connected = false;
+        fuzzer.Connected += _ => connected = true;
+        Assert.True(fuzzer.StartClient("127.0.0.1", rig.HostNet.ServerPort));
+        rig.StepUntil(() => { fuzzer.Poll(); return connected; }, what: "fuzzer connected");
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var hostEndPoint = new IPEndPoint(IPAddress.Loopback, rig.HostNet.ServerPort);
+
+        var rnd = new Random(1234);
+        var valid = NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 0, w => { w.WriteString("legit"); w.WriteInt(1); });
+        byte[] Junk(int kind)
+        {
+            var w = new NetWriter();
+            switch (kind)
+            {
+                case 0: // plain noise
+                    var noise = new byte[rnd.Next(0, 48)];
+                    rnd.NextBytes(noise);
+                    return noise;
+                case 1: // a real call cut short
+                    return valid[..rnd.Next(0, valid.Length)];
+                case 2: // engine message ids with garbage bodies
+                    w.WriteUShort((ushort)rnd.Next(0, 16));
+                    break;
+                case 3: // game ids, known and unknown
+                    w.WriteUShort((ushort)rnd.Next(48, 70));
+                    break;
+                default: // a well-formed call header with a garbage body, or naming parts and methods that do not exist
+                    w.WriteUShort(rnd.Next(3) switch { 0 => NetMessageIds.Command, 1 => NetMessageIds.Rpc, _ => NetMessageIds.Target });
+                    w.WriteVarUInt(rnd.Next(2) == 0 ? p.NetId : (uint)rnd.Next());
+                    w.WriteByte((byte)rnd.Next(0, 3));
+                    w.WriteVarUInt((ulong)rnd.Next(0, 5));
+                    break;
+            }
+            var body = new byte[rnd.Next(0, 40)];
+            rnd.NextBytes(body);
+            w.WriteRaw(body);
+            return w.ToArray();
+        }
+
+        const int total = 100_000;
+        for (int i = 0; i < total; i++)
+        {
+            var packet = Junk(i % 5);
+            if (i % 10 == 9) raw.Send(packet.Length == 0 ? new byte[1] : packet, packet.Length == 0 ? 1 : packet.Length, hostEndPoint);
+            else fuzzer.Send(1, packet, i % 4 == 0 ? Channels.Reliable : Channels.Unreliable);
+            if (i % 1000 == 999)
+            {
+                fuzzer.Poll();
+                rig.Step();
+                Thread.Sleep(1);
+            }
+        }
+        rig.StepFor(0.5);
+
+        Assert.True(rig.CountLines(rig.Host, "Dropped message") > 30_000, "the host did not see the flood");
+        Assert.Empty(rig.Lines(rig.Host, Engine.LogLevel.Error));
+        Assert.Empty(p.Calls);
+
+        var mirror = NetContent.ProbeOn(good, p.NetId)!;
+        using (rig.Host.Enter())
+        {
+            p.RpcShout("still here");
+            p.A.Value = 77;
+        }
+        rig.StepUntil(() => mirror.Calls.Contains("rpc still here") && mirror.A.Value == 77, what: "the good client still served");
+    }
+}
