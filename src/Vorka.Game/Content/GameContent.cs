@@ -1,4 +1,5 @@
 using Vorka.Engine;
+using Vorka.Engine.UI;
 
 namespace Vorka.Game.Content;
 
@@ -11,7 +12,7 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Register(StartScene, BuildStartScene);
-        world.Scenes.Register(MainMenuScene, _ => { });
+        world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
     }
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
@@ -22,6 +23,7 @@ public static class GameContent
         managers.Add<PlayerSave>();
         var levels = managers.Add<LevelManager>();
         levels.LevelPresets = Array.Empty<LevelPreset>();
+        managers.Add<StyleManager>().Skins = new[] { new GuiSkin() };
         managers.Add<CharacterManager>();
         managers.Add<ItemManager>();
         managers.Add<ItemCrafterManager>();

@@ -154,6 +154,47 @@ public class LevelAndStyleTests
         h.World.Scenes.Load("arena");
         Assert.Equal("menu", levels.currentLevel);
     }
+
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, -1)]
+    public void GetSkin_clamps_negative_indexes_and_returns_null_past_the_end(int index, int expected)
+    {
+        using var h = new WorldHarness();
+        var styles = h.World.CreateObject("styles").Add<StyleManager>();
+        styles.Skins = new[] { new Engine.UI.GuiSkin(), new Engine.UI.GuiSkin() };
+        var skin = styles.GetSkin(index);
+        if (expected < 0) Assert.Null(skin);
+        else Assert.Same(styles.Skins[expected], skin);
+    }
+}
+
+public class MouseLockTests
+{
+    [Fact]
+    public void Locking_hides_and_captures_the_cursor_until_touch_controls_take_over()
+    {
+        using var h = new WorldHarness();
+        using var _ = h.Enter();
+        var input = h.World.Input;
+
+        MouseLock.MouseLocked = true;
+        Assert.True(MouseLock.MouseLocked);
+        Assert.True(input.CursorLocked);
+        Assert.False(input.CursorVisible);
+
+        MouseLock.MouseLocked = false;
+        Assert.False(input.CursorLocked);
+        Assert.True(input.CursorVisible);
+
+        MouseLock.IsMobileControl = true;
+        MouseLock.MouseLocked = true;
+        Assert.False(MouseLock.MouseLocked);
+        Assert.False(input.CursorLocked);
+        Assert.True(input.CursorVisible);
+    }
 }
 
 public class QuitGameTests
