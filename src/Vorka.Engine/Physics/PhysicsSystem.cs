@@ -479,7 +479,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             // The ground is one-sided: never pull a body down through it.
             if (Vector3.Dot(nn, triN) < 0.05f) n = triN.J();
             _jitter.RegisterContact(terrain.FirstTriangleId + (ulong)index, shape.ShapeId, ground, body,
-                in pA, in pB, in n, ContactData.SolveMode.Full);
+                in pA, in pB, in n, ContactData.SolveMode.None /* nothing removed: solve fully */);
             return true;
         });
         return false;
