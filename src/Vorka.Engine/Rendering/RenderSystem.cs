@@ -74,6 +74,9 @@ public sealed class RenderSystem : WorldSystem
     /// <summary>Call only once the window exists.</summary>
     public RenderSystem() { }
 
+    /// <summary>Raised inside the 3D pass, after the scene: debug views draw their lines here.</summary>
+    public event Action? Overlay3D;
+
     private bool _ready;
 
     private unsafe void EnsureReady()
@@ -169,6 +172,7 @@ public sealed class RenderSystem : WorldSystem
             if (!line.IsActiveAndEnabled || !camera.SeesLayer(line.Owner.Layer)) continue;
             foreach (var (a, b) in line.Segments()) Raylib.DrawLine3D(a, b, line.Color);
         }
+        Overlay3D?.Invoke();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
