@@ -10,6 +10,7 @@ public sealed class CommandLine
     public double? Seconds;
     public long? Frames;
     public string? DataDir;
+    public string? Screenshot;
     public bool Help;
     public string? Error;
 
@@ -19,7 +20,8 @@ public sealed class CommandLine
         "  --data-dir DIR  where the settings store lives (default: $XDG_DATA_HOME/vorka)\n" +
         "  --seconds S     stop after S seconds\n" +
         "  --frames N      stop after N frames\n" +
-        "  --fast          step frames as fast as possible instead of in real time";
+        "  --fast          step frames as fast as possible instead of in real time\n" +
+        "  --screenshot F  window only: save the last frames' picture as PNG file F before stopping";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -42,6 +44,10 @@ public sealed class CommandLine
                 case "--data-dir":
                     c.DataDir = Value();
                     if (c.DataDir is { Length: 0 }) c.Error = "--data-dir needs a folder";
+                    break;
+                case "--screenshot":
+                    c.Screenshot = Value();
+                    if (c.Screenshot is { Length: 0 }) c.Error = "--screenshot needs a file name";
                     break;
                 case "--seconds":
                     if (Value() is { } s)

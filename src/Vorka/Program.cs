@@ -29,6 +29,8 @@ GameContent.Install(world);
 world.Scenes.Loaded += name => world.Log.Info($"Scene \"{name}\" loaded");
 using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
 
+if (options.Screenshot != null) world.AddSystem(new ScreenshotBeforeStop(options.Screenshot, options.Seconds, options.Frames));
+
 int code = GameHost.Run(world, new HostOptions
 {
     Headless = options.Headless,
@@ -41,6 +43,23 @@ return code;
 
 namespace Vorka.App
 {
+    /// <summary>Saves one picture shortly before the run stops (half a second early, or on the last frame).</summary>
+    internal sealed class ScreenshotBeforeStop(string path, double? seconds, long? frames) : WorldSystem
+    {
+        private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+        private bool _taken;
+
+        public override void GuiPass()
+        {
+            if (_taken || World.Renderer == null) return;
+            bool due = frames is { } f ? World.Clock.FrameCount >= f - 1
+                     : _wall.Elapsed.TotalSeconds >= (seconds ?? 2.0) - 0.5;
+            if (!due) return;
+            _taken = true;
+            World.Renderer!.Screenshot(path);
+        }
+    }
+
     /// <summary>One line per message on standard output, so operators can read and grep it.</summary>
     internal static class StdoutLog
     {

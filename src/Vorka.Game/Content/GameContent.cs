@@ -22,7 +22,7 @@ public static class GameContent
         managers.Add<GameManager>();
         managers.Add<PlayerSave>();
         var levels = managers.Add<LevelManager>();
-        levels.LevelPresets = Array.Empty<LevelPreset>();
+        levels.LevelPresets = Levels.Presets();
         managers.Add<StyleManager>().Skins = new[] { new GuiSkin() };
         managers.Add<CharacterManager>();
         managers.Add<ItemManager>();

@@ -35,7 +35,7 @@ public static class MainMenuContent
     private static void Backdrop(World world)
     {
         var ground = world.CreateObject("Ground");
-        ground.Transform.LocalScale = new Vector3(60, 1, 60);
+        ground.Transform.LocalScale = new Vector3(400, 1, 400);
         Shapes.Paint(ground, Shapes.UnitPlane(world), new Color(92, 128, 70, 255));
 
         void Block(string name, Vector3 at, Vector3 size, Color color, float yaw = 0)
