@@ -27,7 +27,7 @@ public class WindowTests
     [SkippableFact]
     public void A_window_draws_a_lit_cube_on_a_plane_with_text_and_saves_a_screenshot()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No X display (run under xvfb-run -a).");
+        Skip.IfNot(Vorka.Testing.VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"vorka-shot-{Environment.ProcessId}.png");
         File.Delete(path);
 

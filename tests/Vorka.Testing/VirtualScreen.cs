@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vorka.Testing;
 
@@ -13,6 +14,22 @@ public static class VirtualScreen
     private static string? _display;
     private static bool _tried;
     private static Process? _xvfb;
+
+    /// <summary>
+    /// Makes the display visible to native code in this process too (the window library reads the C
+    /// environment, which the managed one does not write through to). Returns false when there is none.
+    /// </summary>
+    public static bool UseInThisProcess()
+    {
+        var d = Display();
+        if (d == null) return false;
+        Environment.SetEnvironmentVariable("DISPLAY", d);
+        setenv("DISPLAY", d, 1);
+        return true;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     public static string? Display()
     {

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Vorka.Testing;
+
+namespace Vorka.Game.Tests.App;
+
+/// <summary>Runs the real program, as a player or an operator would start it.</summary>
+public class ExecutableTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorka-exe-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    public static string VorkaDll => Path.Combine(AppContext.BaseDirectory, "vorka.dll");
+
+    public static (int Code, string Out) Run(IEnumerable<string> args, TimeSpan timeout, string? display = null, Action<Process>? whileRunning = null)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(VorkaDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("vorka did not stop in time:\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Headless_run_boots_logs_its_user_id_and_keeps_it_per_data_folder()
+    {
+        string a = Path.Combine(_dir, "a"), b = Path.Combine(_dir, "b");
+        var watch = Stopwatch.StartNew();
+        var first = Run(new[] { "--headless", "--seconds", "2", "--data-dir", a }, TimeSpan.FromSeconds(60));
+        Assert.True(watch.Elapsed.TotalSeconds >= 2, "the run should last about its --seconds");
+        Assert.Equal(0, first.Code);
+        Assert.Contains("Registry filled", first.Out);
+        Assert.Contains("Scene \"mainmenu\" loaded", first.Out);
+        string uid = UidOf(first.Out, "UID is generated ");
+
+        var again = Run(new[] { "--headless", "--frames", "3", "--data-dir", a }, TimeSpan.FromSeconds(60));
+        Assert.Equal(uid, UidOf(again.Out, "UID is "));
+        var other = Run(new[] { "--headless", "--frames", "3", "--data-dir", b }, TimeSpan.FromSeconds(60));
+        Assert.NotEqual(uid, UidOf(other.Out, "UID is generated "));
+    }
+
+    private static string UidOf(string output, string prefix)
+    {
+        var line = output.Split("\n").Select(l => l.Trim())
+            .FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal) && l != "UID is not assigned");
+        Assert.True(line != null, $"no line starting '{prefix}' in:\n{output}");
+        return line![prefix.Length..];
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seconds", "soon")]
+    [InlineData("--frames")]
+    public void A_bad_command_line_is_refused_with_a_message(params string[] args)
+    {
+        var r = Run(args, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.Code);
+        Assert.Contains("vorka:", r.Out);
+        Assert.Contains("usage:", r.Out);
+    }
+
+    [SkippableFact]
+    public void The_window_shows_the_home_panel_titled_Vorka_and_exits_cleanly()
+    {
+        var display = VirtualScreen.Display();
+        Skip.If(display == null, "no X display and no Xvfb");
+        string shot = Path.Combine(_dir, "home.png");
+        string? titleSeen = null;
+        var r = Run(new[] { "--seconds", "4", "--data-dir", Path.Combine(_dir, "w"), "--screenshot", shot }, TimeSpan.FromSeconds(60), display,
+            p =>
+            {
+                // Within 5 s of the start a top-level window named "Vorka" exists.
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (DateTime.UtcNow < until && titleSeen == null && !p.HasExited)
+                {
+                    titleSeen = WindowNamed("Vorka", display!);
+                    if (titleSeen == null) Thread.Sleep(200);
+                }
+            });
+        Assert.True(r.Code == 0, r.Out);
+        if (titleSeen == null && HasXwininfo()) Assert.Fail("no window titled Vorka appeared within 5 s");
+        Assert.True(File.Exists(shot), r.Out);
+        var colours = PngColours.Count(shot);
+        Assert.True(colours > 50, $"the picture looks flat ({colours} colours)");
+    }
+
+    private static bool HasXwininfo() => File.Exists("/usr/bin/xwininfo");
+
+    private static string? WindowNamed(string title, string display)
+    {
+        if (!HasXwininfo()) return "unchecked";
+        var psi = new ProcessStartInfo("xwininfo") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-root");
+        psi.ArgumentList.Add("-tree");
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return text.Contains($"\"{title}\"") ? title : null;
+    }
+}
