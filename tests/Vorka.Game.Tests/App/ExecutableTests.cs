@@ -96,6 +96,61 @@ public class ExecutableTests : IDisposable
         Assert.True(colours > 50, $"the picture looks flat ({colours} colours)");
     }
 
+    [SkippableFact]
+    public void Closing_the_window_quits_with_exit_code_0()
+    {
+        var display = VirtualScreen.Display();
+        Skip.If(display == null, "no X display and no Xvfb");
+        var closer = BuildCloser();
+        Skip.If(closer == null, "no C compiler with X11 headers to send the close request");
+        var watch = Stopwatch.StartNew();
+        bool sent = false;
+        var r = Run(new[] { "--seconds", "60", "--data-dir", Path.Combine(_dir, "c") }, TimeSpan.FromSeconds(90), display,
+            p =>
+            {
+                var until = DateTime.UtcNow.AddSeconds(20);
+                while (!sent && DateTime.UtcNow < until && !p.HasExited)
+                {
+                    Thread.Sleep(500);
+                    sent = RunTool(closer!, "Vorka", display!) == 0;
+                }
+            });
+        Assert.True(sent, "the close request could not be delivered: " + r.Out);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(40), "the program did not stop when its window was closed");
+        Assert.True(r.Code == 0, r.Out);
+        Assert.Contains("Stopped", r.Out);
+    }
+
+    /// <summary>A tiny X client that sends the window manager's close request to a window by name.</summary>
+    private string? BuildCloser()
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "App", "xclose.c");
+        var exe = Path.Combine(_dir, "xclose");
+        if (!File.Exists(source) || !File.Exists("/usr/include/X11/Xlib.h")) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("gcc") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-o", exe, source, "-lX11" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            return p.ExitCode == 0 ? exe : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    private static int RunTool(string exe, string arg, string display)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(arg);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     private static bool HasXwininfo() => File.Exists("/usr/bin/xwininfo");
 
     private static string? WindowNamed(string title, string display)
