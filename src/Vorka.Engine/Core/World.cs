@@ -45,6 +45,9 @@ public sealed class World : IDisposable
     private bool _inFrame;
 
     internal readonly Dictionary<object, object?> Locals = new();
+    // Live components by their class and every base class, in creation order: finding all renderers
+    // or all characters is a look-up, not a walk over every object of the scene.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
 
     public World(string name = "world", int seed = 0)
     {
@@ -168,6 +171,11 @@ public sealed class World : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _live.Add(c);
+        for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
+        {
+            if (!_byType.TryGetValue(t, out var list)) _byType[t] = list = new List<Component>();
+            list.Add(c);
+        }
         _snapshotDirty = true;
         if (_batchDepth > 0)
         {
@@ -266,6 +274,8 @@ public sealed class World : IDisposable
         Timers.CancelAll(c);
         c.Owner.RemoveComponent(c);
         _live.Remove(c);
+        for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
+            if (_byType.TryGetValue(t, out var list)) list.Remove(c);
         _snapshotDirty = true;
     }
 
@@ -296,6 +306,13 @@ public sealed class World : IDisposable
     /// <summary>The first component of type T on an active object (or any object), or null.</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
+        if (!typeof(T).IsInterface)
+        {
+            if (!_byType.TryGetValue(typeof(T), out var list)) return null;
+            foreach (var c in list)
+                if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) return c as T;
+            return null;
+        }
         foreach (var o in _objects)
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
@@ -305,16 +322,24 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>Every component of type T on active objects (or on all objects), in creation order.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
+        var result = new List<T>();
+        if (!typeof(T).IsInterface)
+        {
+            if (_byType.TryGetValue(typeof(T), out var list))
+                foreach (var c in list)
+                    if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) result.Add((T)(object)c);
+            return result;
+        }
         foreach (var o in _objects)
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+                if (c is T t && !c.IsDestroyed) result.Add(t);
         }
-        return list;
+        return result;
     }
 
     // ---------------------------------------------------------------- the frame

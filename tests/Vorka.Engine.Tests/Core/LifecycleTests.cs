@@ -190,3 +190,33 @@ internal sealed class Callback : Component
     public Action? Action;
     protected internal override void OnFrame() => Action?.Invoke();
 }
+
+public class FindByTypeTests
+{
+    private class Base : Component { }
+    private sealed class Derived : Base { }
+    private interface IMarked { }
+    private sealed class Marked : Component, IMarked { }
+
+    [Fact]
+    public void Components_are_found_by_their_class_base_class_and_interface_and_forgotten_when_destroyed()
+    {
+        using var h = new WorldHarness();
+        var a = h.World.CreateObject("a");
+        var b = a.Add<Base>();
+        var d = h.World.CreateObject("d").Add<Derived>();
+        var m = h.World.CreateObject("m").Add<Marked>();
+        Assert.Equal(new Base[] { b, d }, h.World.FindComponents<Base>());
+        Assert.Same(d, h.World.FindComponent<Derived>());
+        Assert.Same(m, h.World.FindComponent<IMarked>());
+        Assert.Equal(3, h.World.FindComponents<Component>().Count);
+
+        d.Owner.SetActive(false);
+        Assert.Null(h.World.FindComponent<Derived>());
+        Assert.Same(d, h.World.FindComponent<Derived>(includeInactive: true));
+
+        h.World.Destroy(a);
+        Assert.Empty(h.World.FindComponents<Base>());
+        Assert.Single(h.World.FindComponents<Base>(includeInactive: true));
+    }
+}
