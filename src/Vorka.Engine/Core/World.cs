@@ -34,8 +34,12 @@ public sealed class World : IDisposable
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _live = new();
-    private Component[] _snapshot = Array.Empty<Component>();
-    private bool _snapshotDirty;
+    // Per-frame phases call only the components whose class overrides that phase: a town of static
+    // renderers costs nothing per frame.
+    private enum Phase { Physics, Frame, Late, Gui, Count }
+    private readonly Component[][] _phaseSnapshots = new Component[(int)Phase.Count][];
+    private bool _snapshotDirty = true;
+    private readonly Dictionary<Type, bool[]> _overrides = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _createQueue = new();
     private int _batchDepth;
@@ -362,17 +366,17 @@ public sealed class World : IDisposable
             while (Clock.FixedTime + fdt <= Clock.TimeExact + 1e-9)
             {
                 Clock.FixedTime += fdt;
-                ForEachRunning(static c => c.OnPhysicsStep());
+                ForEachRunning(Phase.Physics, static c => c.OnPhysicsStep());
                 foreach (var s in _systems.ToArray()) Guard(() => s.PhysicsStep(fdt));
                 Routines.AfterPhysicsStep();
             }
 
             RunStarts();
-            ForEachRunning(static c => c.OnFrame());
+            ForEachRunning(Phase.Frame, static c => c.OnFrame());
             Routines.Resume();
             Timers.Run();
-            ForEachRunning(static c => c.OnLateFrame());
-            ForEachRunning(static c => c.OnGuiPass());
+            ForEachRunning(Phase.Late, static c => c.OnLateFrame());
+            ForEachRunning(Phase.Gui, static c => c.OnGuiPass());
             foreach (var s in _systems.ToArray()) Guard(s.GuiPass);
             if (App.HasWindow)
                 foreach (var s in _systems.ToArray()) Guard(s.Draw);
@@ -425,18 +429,45 @@ public sealed class World : IDisposable
         foreach (var o in queue) DestroyNow(o);
     }
 
-    private void ForEachRunning(Action<Component> call)
+    private void ForEachRunning(Phase phase, Action<Component> call)
     {
         if (_snapshotDirty)
         {
-            _snapshot = _live.ToArray();
+            var lists = new List<Component>[(int)Phase.Count];
+            for (int p = 0; p < lists.Length; p++) lists[p] = new List<Component>();
+            foreach (var c in _live)
+            {
+                var flags = OverridesOf(c.GetType());
+                for (int p = 0; p < lists.Length; p++)
+                    if (flags[p]) lists[p].Add(c);
+            }
+            for (int p = 0; p < lists.Length; p++) _phaseSnapshots[p] = lists[p].ToArray();
             _snapshotDirty = false;
         }
-        foreach (var c in _snapshot)
+        foreach (var c in _phaseSnapshots[(int)phase])
         {
             if (!c.LiveEnabled || c.IsDestroyed || !c.Started) continue;
             Invoke(c, call);
         }
+    }
+
+    private bool[] OverridesOf(Type type)
+    {
+        if (_overrides.TryGetValue(type, out var flags)) return flags;
+        static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        flags = new[]
+        {
+            Overrides(type, nameof(Component.OnPhysicsStep)),
+            Overrides(type, nameof(Component.OnFrame)),
+            Overrides(type, nameof(Component.OnLateFrame)),
+            Overrides(type, nameof(Component.OnGuiPass)),
+        };
+        _overrides[type] = flags;
+        return flags;
     }
 
     /// <summary>
