@@ -6,4 +6,7 @@ namespace Vorka.Game;
 public class NetworkGameplayManager : Component
 {
     public virtual void ClearChatLog() { }
+
+    /// <summary>Whether a dead player may come back in this match (battle royale says no).</summary>
+    public virtual bool AllowRespawn => true;
 }

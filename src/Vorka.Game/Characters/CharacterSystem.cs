@@ -1,0 +1,516 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Animation;
+using Vorka.Engine.Audio;
+using Vorka.Engine.Net;
+using Vorka.Engine.Physics;
+
+namespace Vorka.Game;
+
+/// <summary>
+/// The networked character: hit points and identity from <see cref="DamageManager"/>, plus its body
+/// state, movement input, transform replication (the owner sends, everyone else interpolates), the
+/// animation parameters, and the attack messages that make a blow authoritative on the server and
+/// replay it on every peer.
+/// </summary>
+public partial class CharacterSystem : DamageManager
+{
+    public AnimationParameters? animator;
+    public CapsuleMover? controller;
+    public bool Sprint;
+    /// <summary>This character belongs to the local player (recomputed every frame).</summary>
+    public bool IsMine;
+    public BodyStatePreset[] MovementPreset = { new BodyStatePreset() };
+    public float CurrentMoveSpeed = 0.9f;
+    public float CurrentMoveSpeedMax = 1.5f;
+    public float TurnSpeed = 5f;
+    public Vector3 MoveVelocity;
+    public float PrimaryWeaponDistance = 1f;
+    public int PrimaryItemType;
+    public int AttackType;
+    /// <summary>Damage, reach and ray count of the built-in (unarmed or animal) attack.</summary>
+    public byte Damage = 2;
+    public float DamageLength = 1f;
+    public byte Penetrate = 1;
+    public Vector3 DamageOffset = new(0, 1, 0);
+    /// <summary>Cone of the built-in area blow: the least dot product between the blow and a target.</summary>
+    public float DamageDot = 0.5f;
+    /// <summary>How far from the character's own attack point a client's attack may start.</summary>
+    public float MaxAttackOriginOffset = 3f;
+    public SoundClip[] DamageSound = Array.Empty<SoundClip>();
+    public SoundClip[] SoundIdle = Array.Empty<SoundClip>();
+    public float SendRate = 5f;
+    public float FarSendRate = 0.5f;
+    public float SyncDistance = 10f;
+    public bool isSeeAround;
+    public float currentSendingRate;
+    /// <summary>The server drives this character (bots and animals).</summary>
+    public bool isServerControl;
+    public float spdMovAtkMult = 1f;
+
+    // Wire order follows the base's block.
+    private readonly SyncField<string> characterKey = new("");
+    private readonly SyncField<byte> movementIndex = new(0);
+    private readonly SyncField<Vector3> positionSyncField = new(Vector3.Zero);
+    private readonly SyncField<float> rotationYSyncField = new(0f);
+
+    public Vector3 positionSyncTmp;
+    public float rotationYSyncTmp;
+    public Vector3 positionLastTrip;
+    public Vector3 positionLate;
+    public float timeTmpsending;
+    public float timeLastTrip;
+    public float latencyTime;
+    public Vector3 positionInterpolate;
+    public Quaternion rotationInterpolate = Quaternion.Identity;
+    public Vector3 previousPosition;
+    public float updateTimeTmp;
+    public bool jumped;
+    public float sidevel;
+
+    public string CharacterKey { get => characterKey.Value; set => characterKey.Value = value ?? ""; }
+    /// <summary>Body state: 0 standing, 1 and 2 the lower stances, 3 free fall, 4 under the parachute.</summary>
+    public byte MovementIndex { get => movementIndex.Value; set => movementIndex.Value = value; }
+    public Vector3 positionSync { get => positionSyncField.Value; set => positionSyncField.Value = value; }
+    public float rotationYSync { get => rotationYSyncField.Value; set => rotationYSyncField.Value = value; }
+
+    /// <summary>Heading about the vertical axis in degrees, 0 along +Z.</summary>
+    public float Heading => MathUtil.Wrap360(Transform.EulerAngles.Y);
+
+    // ------------------------------------------------------------------ lifecycle
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        controller = Get<CapsuleMover>();
+        animator = Get<AnimationParameters>() ?? GetInChildren<AnimationParameters>(true);
+        Audiosource ??= Get<SoundSource>();
+        FindMotor();
+        spdMovAtkMult = 1f;
+        positionSync = Transform.Position;
+        rotationYSync = Heading;
+        positionLastTrip = positionLate = positionSyncTmp = positionSync;
+        rotationYSyncTmp = rotationYSync;
+        previousPosition = Transform.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        float now = Clock.Time;
+        currentSendingRate = SendRate;
+        if (nameTag != null) nameTag.SetActive(!IsMine && IsAlive);
+        IsMine = Vorka.gameManager is { } gm && gm.UserID == UserID && NetID != -1;
+
+        if (now - updateTimeTmp > 1f)
+        {
+            // Without a bot registry there is nobody to ask, so keep the full rate rather than starve peers.
+            isSeeAround = Vorka.aiManager is not { } ai || ai.IsPlayerAround(Owner, SyncDistance);
+            updateTimeTmp = now;
+        }
+        if (!isSeeAround) currentSendingRate = FarSendRate;
+
+        SyncMotor();
+        CheckArrival(now);
+
+        if (now > timeTmpsending + 1f / currentSendingRate)
+        {
+            if (IsAlive)
+            {
+                if (IsMine && MaySendTransform) CmdUpdateTransform(Transform.Position, Heading);
+                else if (IsServerPeer && NetID == -1) CmdUpdateTransform(Transform.Position, Heading);
+            }
+            timeTmpsending = now;
+        }
+
+        if ((!IsMine && NetID != -1) || (!IsServerPeer && NetID == -1)) Interpolate(now);
+
+        float dt = Clock.DeltaTime;
+        if (MotorVelocity() is { } mv) MoveVelocity = mv;
+        else if (dt > 0)
+        {
+            MoveVelocity = Vector3.Lerp(MoveVelocity, (Transform.Position - previousPosition) / dt, Math.Clamp(dt * 30f, 0f, 1f));
+            previousPosition = Transform.Position;
+        }
+        MoveAnimation(dt);
+
+        base.OnFrame();
+    }
+
+    // Before the server has handed the character to its connection, a client has nothing to send with.
+    private bool MaySendTransform => !IsNetworked || IsServer || IsOwner;
+
+    private void CheckArrival(float now)
+    {
+        if (positionSync == positionSyncTmp && rotationYSync == rotationYSyncTmp) return;
+        positionLate = positionLastTrip;
+        latencyTime = now - timeLastTrip;
+        timeLastTrip = now;
+        positionLastTrip = positionSync;
+        positionInterpolate = Transform.Position;
+        rotationInterpolate = Transform.Rotation;
+        positionSyncTmp = positionSync;
+        rotationYSyncTmp = rotationYSync;
+    }
+
+    /// <summary>Runs one arrival behind: from the arrival before last to the last, over the last gap.</summary>
+    private void Interpolate(float now)
+    {
+        float t = latencyTime > 0 ? MathUtil.Clamp01((now - timeLastTrip) / latencyTime) : 1f;
+        if (Owner.Parent == null)
+        {
+            positionInterpolate = Vector3.Lerp(positionLate, positionSync, t);
+            var p = Vector3.Lerp(Transform.Position, positionInterpolate, 0.6f);
+            if (controller != null && controller.IsActiveAndEnabled) controller.Warp(p);
+            else Transform.Position = p;
+        }
+        var e = Transform.EulerAngles;
+        var target = MathUtil.FromEulerDegrees(e.X, rotationYSync, e.Z);
+        rotationInterpolate = Quaternion.Slerp(Transform.Rotation, target, t);
+        Transform.Rotation = rotationInterpolate;
+    }
+
+    private void MoveAnimation(float dt)
+    {
+        if (Owner.Parent != null)
+        {
+            MoveVelocity = Vector3.Zero;
+            PlayMoveAnimation(0, 0);
+            return;
+        }
+        if (MotorPresent && !MotorGrounded()) return;
+        float forward = Vector3.Dot(MoveVelocity, Transform.Forward);
+        float side = Vector3.Dot(MoveVelocity, Transform.Right);
+        float f = forward <= -1f ? -1f : forward < 1f ? 1f : forward;
+        float magnitude = f * MoveVelocity.Length();
+        sidevel = MathUtil.Lerp(sidevel, side, dt * 20f);
+        PlayMoveAnimation(magnitude, sidevel);
+    }
+
+    /// <summary>Animation magnitude for a velocity seen from a heading: forward speeds above 1 are squared.</summary>
+    public static float MoveMagnitude(Vector3 velocity, Vector3 forward)
+    {
+        float f = Vector3.Dot(velocity, forward);
+        float factor = f <= -1f ? -1f : f < 1f ? 1f : f;
+        return factor * velocity.Length();
+    }
+
+    // ------------------------------------------------------------------ virtual operations
+
+    public virtual void PlayAttackAnimation(bool attacking, int attacktype) { }
+    public virtual void PlayMoveAnimation(float magnitude, float side) { }
+
+    public virtual void Jump()
+    {
+        if (MotorGroundedTest() && !jumped)
+        {
+            animator?.SetTrigger("Jump");
+            jumped = true;
+        }
+        else jumped = false;
+    }
+
+    /// <summary>Reloads the item in hand, once the inventory exists; the animator shows it.</summary>
+    public virtual void Reload()
+    {
+        if (ReloadHeldItem()) animator?.SetTrigger("Reload");
+    }
+
+    /// <summary>Seam for the inventory's first-person item: true when it started a reload.</summary>
+    protected virtual bool ReloadHeldItem() => false;
+
+    // ------------------------------------------------------------------ body state and movement
+
+    public void ChangeState(byte state) => CmdChangeState(state);
+
+    public void CmdChangeState(byte state)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdChangeState), state)) return;
+        RpcChangeState(state);
+    }
+
+    public void RpcChangeState(byte state)
+    {
+        if (IsNetworked && Remote.Rpc(this, nameof(RpcChangeState), state)) return;
+        MovementIndex = state;
+    }
+
+    /// <summary>Cycles standing, crouching and prone; only on the ground.</summary>
+    public void Sit()
+    {
+        if (!MotorGrounded()) return;
+        int next = MovementIndex + 1;
+        if (next >= 3) next = 0;
+        MovementIndex = (byte)next;
+        ChangeState(MovementIndex);
+    }
+
+    public float GetCurrentMoveSpeed()
+    {
+        if (MovementIndex >= MovementPreset.Length) MovementIndex = 0;
+        float speed = CurrentMoveSpeed, max = CurrentMoveSpeedMax;
+        if (MovementIndex < MovementPreset.Length)
+        {
+            var preset = MovementPreset[MovementIndex];
+            speed = preset.MoveSpeed;
+            max = preset.MoveSpeedMax;
+            animator?.SetLayerWeight(1, preset.UpperWeightBlend);
+        }
+        if (Sprint) speed = max;
+        CurrentMoveSpeed = speed;
+        CurrentMoveSpeedMax = max;
+        return speed;
+    }
+
+    public void Move(Vector3 directionVector) => SetMotorInput(directionVector);
+
+    public void MoveTo(Vector3 dir) => Move(dir * GetCurrentMoveSpeed() * spdMovAtkMult);
+
+    /// <summary>Walks towards a point, turning to face the way (bots).</summary>
+    public void MoveToPosition(Vector3 position)
+    {
+        float speed = GetCurrentMoveSpeed();
+        var d = position - Transform.Position;
+        float len = d.Length();
+        if (len > 1f) { d /= len; len = 1f; }
+        if (len <= 0) { Move(Vector3.Zero); return; }
+        Move(Vector3.Normalize(d) * speed * len * spdMovAtkMult);
+        var look = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(Clock.DeltaTime * len, 0f, 1f));
+    }
+
+    // ------------------------------------------------------------------ transform replication
+
+    [NetChannel(Channels.Unreliable)]
+    public void CmdUpdateTransform(Vector3 position, float rotationY)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdUpdateTransform), position, rotationY)) return;
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(rotationY)) return;
+        positionSync = position;
+        rotationYSync = rotationY;
+    }
+
+    /// <summary>Places a new character at its spawn point on every peer (a server-side call).</summary>
+    public void CmdOnSpawned(Vector3 position)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdOnSpawned), position)) return;
+        if (CalledByRemoteClient)
+        {
+            Log.Warning($"Refused a spawn placement of '{Owner.Name}' from connection {CallerConnectionId}.");
+            return;
+        }
+        PlaceAtSpawn(position);
+        RpcOnSpawned(position);
+    }
+
+    public void RpcOnSpawned(Vector3 position)
+    {
+        if (IsNetworked && Remote.Rpc(this, nameof(RpcOnSpawned), position)) return;
+        PlaceAtSpawn(position);
+    }
+
+    /// <summary>Interpolation starts at the spawn point instead of sliding there from the old place.</summary>
+    protected void PlaceAtSpawn(Vector3 position)
+    {
+        if (controller != null) controller.Warp(position);
+        else Transform.Position = position;
+        positionSync = position;
+        rotationYSync = Heading;
+        positionSyncTmp = positionLate = positionLastTrip = positionSync;
+        rotationYSyncTmp = rotationYSync;
+        previousPosition = position;
+    }
+
+    // ------------------------------------------------------------------ attacks
+
+    public void AttackAnimation(int attacktype)
+    {
+        AttackType = attacktype;
+        CmdAttackAnimation((byte)attacktype);
+    }
+
+    public void AttackAnimation() => CmdAttackAnimation((byte)AttackType);
+
+    public void CmdAttackAnimation(byte attacktype)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdAttackAnimation), attacktype)) return;
+        RpcAttackAnimation(attacktype);
+    }
+
+    public void RpcAttackAnimation(byte attacktype)
+    {
+        if (IsNetworked && Remote.Rpc(this, nameof(RpcAttackAnimation), attacktype)) return;
+        PlayAttackAnimation(true, attacktype);
+    }
+
+    public void AttackTo(Vector3 direction, byte attacktype) => CmdattackTo(direction, attacktype);
+
+    public void CmdattackTo(Vector3 direction, byte attacktype)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdattackTo), direction, attacktype)) return;
+        PlayAttackAnimation(true, attacktype);
+    }
+
+    public void DoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team) =>
+        CmddoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+
+    /// <summary>The built-in attack: one ray of this character's own damage and reach, straight ahead.</summary>
+    public void DoDamage() =>
+        CmddoDamage(Transform.Position + DamageOffset, Transform.Forward, 1, 0, 1, Damage, DamageLength, Penetrate, NetID, Team);
+
+    /// <summary>
+    /// A blow asked for by the owner. The server's own code (bots) is trusted as it stands; a client's
+    /// request must name this character, start near it, and takes the character's damage and reach
+    /// as the server knows them, whatever the client wrote.
+    /// </summary>
+    public void CmddoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmddoDamage), origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
+        if (id != NetID || team != Team) return;
+        if (CalledByRemoteClient)
+        {
+            if (!AttackStartsHere(origin, direction)) return;
+            direction = Vector3.Normalize(direction);
+            (num, spread, damage, distance, penetrate) = ((byte)1, (byte)0, Damage, DamageLength, Penetrate);
+        }
+        RpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+    }
+
+    public void RpcdoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
+    {
+        if (IsNetworked && Remote.Rpc(this, nameof(RpcdoDamage), origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
+        ReplayShot(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+    }
+
+    public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed) =>
+        CmddoDamagebyItemIndex(origin, direction, itemid, seed);
+
+    public void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmddoDamagebyItemIndex), origin, direction, itemid, seed)) return;
+        if (CalledByRemoteClient && !AttackStartsHere(origin, direction)) return;
+        RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
+    }
+
+    public void RpcdoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
+    {
+        if (IsNetworked && Remote.Rpc(this, nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed)) return;
+        if (!TryGetWeapon(itemid, out var w)) return;
+        ReplayShot(origin, direction, w.BulletNum, w.Spread, seed, w.Damage, w.Distance, w.MaxPenetrate, NetID, Team);
+    }
+
+    /// <summary>The values of a catalogue weapon that a replayed shot needs.</summary>
+    public readonly record struct WeaponShot(byte BulletNum, byte Spread, byte Damage, float Distance, byte MaxPenetrate);
+
+    /// <summary>Seam for the item catalogue: the first-person weapon of an item index.</summary>
+    protected virtual bool TryGetWeapon(int itemid, out WeaponShot weapon)
+    {
+        weapon = default;
+        return false;
+    }
+
+    public void DoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
+    {
+        if (OverlapBlow(origin, direction, damage, distance, dot, id, team, deliver: false)) PlayDamageSound();
+        CmddoOverlapDamage(origin, direction, damage, distance, dot, id, team);
+    }
+
+    /// <summary>An area blow; as with rays, a client's blow takes the server's damage, reach and cone.</summary>
+    public void CmddoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmddoOverlapDamage), origin, direction, damage, distance, dot, id, team)) return;
+        if (id != NetID || team != Team) return;
+        if (CalledByRemoteClient)
+        {
+            if (!AttackStartsHere(origin, direction)) return;
+            (damage, distance, dot) = (Damage, DamageLength, DamageDot);
+        }
+        RpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team);
+    }
+
+    public void RpcdoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
+    {
+        if (IsNetworked && Remote.Rpc(this, nameof(RpcdoOverlapDamage), origin, direction, damage, distance, dot, id, team)) return;
+        if (OverlapBlow(origin, direction, damage, distance, dot, id, team, deliver: true)) PlayDamageSound();
+        if (!IsMine) ReplayItemAction(direction, 1, 0, 0);
+    }
+
+    /// <summary>An attack from a client must start at this character, as the server sees it.</summary>
+    protected bool AttackStartsHere(Vector3 origin, Vector3 direction)
+    {
+        if (!Finite(origin) || !Finite(direction) || direction.LengthSquared() < 1e-8f) return false;
+        return Vector3.Distance(origin, Transform.Position + DamageOffset) <= MaxAttackOriginOffset;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private void ReplayShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
+    {
+        if (CastShot(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) PlayDamageSound();
+        if (!IsMine) ReplayItemAction(direction, num, spread, seed);
+    }
+
+    /// <summary>
+    /// Casts the rays of a shot and hands a <see cref="DamagePackage"/> to everything hit: the message
+    /// "OnHit" where a hit zone answers it, else the hit object's damage manager. Every peer casts the
+    /// same rays from the same seed; only the server's copy takes hit points.
+    /// </summary>
+    protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
+    {
+        if (!Finite(origin) || !Finite(direction) || direction.LengthSquared() < 1e-8f) return false;
+        var random = new SeededRandom(seed);
+        var dir0 = Vector3.Normalize(direction);
+        bool any = false;
+        var root = Transform.Root;
+        for (int i = 0; i < Math.Max(1, (int)num); i++)
+        {
+            var dir = spread == 0 ? dir0 : Vector3.Normalize(dir0 + random.InsideUnitSphere() * (spread * 0.001f));
+            int left = Math.Max(1, (int)penetrate);
+            foreach (var hit in World.Physics.RaycastAll(origin, dir, distance))
+            {
+                if (hit.Collider.IsTrigger || hit.Transform.Root == root) continue;
+                var pack = new DamagePackage { Position = hit.Point, Direction = dir, Normal = hit.Normal, Damage = damage, ID = id, Team = team };
+                Deliver(hit.SceneObject, pack);
+                any = true;
+                if (--left == 0) break;
+            }
+        }
+        return any;
+    }
+
+    private bool OverlapBlow(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team, bool deliver)
+    {
+        if (!Finite(origin) || !Finite(direction) || !(distance > 0)) return false;
+        var root = Transform.Root;
+        var forward = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Transform.Forward;
+        var reached = new HashSet<Transform>();
+        bool any = false;
+        foreach (var c in World.Physics.OverlapSphere(origin, distance))
+        {
+            var target = c.Transform.Root;
+            if (c.IsTrigger || target == root || !reached.Add(target)) continue;
+            var to = c.Transform.Position - origin;
+            if (to.LengthSquared() > 1e-12f && Vector3.Dot(Vector3.Normalize(to), forward) < dot) continue;
+            any = true;
+            if (deliver)
+                Deliver(c.Owner, new DamagePackage { Position = c.Transform.Position, Direction = direction, Normal = -forward, Damage = damage, ID = id, Team = team });
+        }
+        return any;
+    }
+
+    private static void Deliver(SceneObject target, DamagePackage pack)
+    {
+        if (target.Send("OnHit", pack)) return;
+        target.Transform.Root.Owner.GetInChildren<DamageManager>(true)?.ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
+    }
+
+    /// <summary>Seam for the inventory: shows the held item's firing on peers other than the owner's.</summary>
+    protected virtual void ReplayItemAction(Vector3 direction, byte num, byte spread, byte seed) { }
+
+    public void PlayDamageSound() => PlayRandom(DamageSound);
+    public void PlayIdleSound() => PlayRandom(SoundIdle);
+
+    private void PlayRandom(SoundClip[] clips)
+    {
+        if (Audiosource != null && clips.Length > 0) Audiosource.PlayOneShot(clips[World.Random.Range(0, clips.Length)], 1f);
+    }
+}
