@@ -1,0 +1,111 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Testing;
+
+namespace Vorka.Game.Tests.Combat;
+
+public class CharacterNetTests
+{
+    private static (NetTestRig rig, World client, ProbeCharacter host, ProbeCharacter mine) ClientWithCharacter(Vector3 at)
+    {
+        var rig = CharacterFixture.Rig();
+        rig.StartHost();
+        var client = rig.AddClient();
+        var c = CharacterFixture.SpawnFor(rig, client.Net.LocalConnectionId, "client1-user", at);
+        rig.StepUntil(() => CharacterFixture.On(client, c) is { IsMine: true }, what: "own character on the client");
+        return (rig, client, c, CharacterFixture.On(client, c)!);
+    }
+
+    [Fact]
+    public void The_owners_movement_reaches_the_host_smoothly_and_ends_where_the_owner_stopped()
+    {
+        var (rig, client, host, mine) = ClientWithCharacter(Vector3.Zero);
+        using var _ = rig;
+        var seen = new HashSet<float>();
+        int arrivals = 0;
+        var lastSync = host.positionSync;
+        for (int i = 0; i < 120; i++)
+        {
+            mine.Transform.Position += new Vector3(3f * NetTestRig.FrameTime, 0, 0);
+            rig.Step();
+            Thread.Sleep(1);
+            seen.Add(host.Transform.Position.X);
+            if (host.positionSync != lastSync) { arrivals++; lastSync = host.positionSync; }
+        }
+        Assert.InRange(arrivals, 5, 14); // five sends a second for two seconds
+        Assert.True(seen.Count > 3 * arrivals, $"{seen.Count} positions for {arrivals} arrivals: not interpolated");
+        Assert.False(host.IsMine);
+
+        var end = mine.Transform.Position;
+        rig.StepUntil(() => Vector3.Distance(host.Transform.Position, end) < 0.05f, what: "host reaches the owner's position");
+        // The owner's own copy is never pulled back by interpolation.
+        Assert.Equal(end, mine.Transform.Position);
+        Assert.Empty(rig.AllErrors());
+    }
+
+    [Fact]
+    public void Hit_points_never_change_on_a_client()
+    {
+        var (rig, client, host, mine) = ClientWithCharacter(Vector3.Zero);
+        using var _ = rig;
+        using (client.Enter())
+        {
+            mine.ApplyDamage(50, Vector3.UnitX, 3, 0);
+            mine.HP = 0;
+            mine.DirectDamage(new DamagePackage { Damage = 100, ID = 3 });
+        }
+        Assert.Equal(100, mine.HP);
+        Assert.True(mine.IsAlive);
+        rig.StepFor(0.2);
+        Assert.Equal(100, host.HP);
+
+        using (rig.Host.Enter()) host.DoApplyDamage(30, Vector3.Zero, 3, 0);
+        rig.StepUntil(() => mine.HP == 70, what: "the server's hit reaches the client");
+    }
+
+    [Fact]
+    public void Only_the_owner_moves_its_character()
+    {
+        var (rig, client, host, mine) = ClientWithCharacter(Vector3.Zero);
+        using var _ = rig;
+        var other = rig.AddClient();
+        rig.StepUntil(() => CharacterFixture.On(other, host) != null, what: "character on the other client");
+        var foreign = CharacterFixture.On(other, host)!;
+        using (other.Enter()) foreign.CmdUpdateTransform(new Vector3(50, 0, 0), 90);
+        rig.StepFor(0.3);
+        Assert.Equal(Vector3.Zero, host.positionSync);
+        Assert.True(host.Transform.Position.X < 1f);
+        Assert.Contains(rig.Lines(other, LogLevel.Error), l => l.Contains("does not own"));
+    }
+
+    [Fact]
+    public void A_clients_blow_takes_the_servers_damage_and_must_start_at_the_attacker()
+    {
+        var (rig, client, host, mine) = ClientWithCharacter(Vector3.Zero);
+        using var _ = rig;
+        var victim = CharacterFixture.SpawnFor(rig, 0, "victim", new Vector3(0, 0, 0.8f));
+        rig.StepUntil(() => CharacterFixture.On(client, victim) != null, what: "victim on the client");
+        rig.StepFor(0.1);
+        var origin = mine.Transform.Position + mine.DamageOffset;
+
+        using (client.Enter())
+        {
+            // Far from the attacker: dropped, whatever it claims.
+            mine.CmddoDamage(new Vector3(0, 1, -10), Vector3.UnitZ, 1, 0, 1, 255, 1000f, 9, mine.NetID, mine.Team);
+            // In another player's name: dropped.
+            mine.CmddoDamage(origin, Vector3.UnitZ, 1, 0, 1, 2, 1f, 1, 77, mine.Team);
+        }
+        rig.StepFor(0.3);
+        Assert.Equal(100, victim.HP);
+
+        using (client.Enter()) mine.CmddoDamage(origin, Vector3.UnitZ, 1, 0, 1, 255, 1000f, 9, mine.NetID, mine.Team);
+        rig.StepUntil(() => victim.HP != 100, what: "the blow lands");
+        Assert.Equal(100 - host.Damage, victim.HP);
+
+        using (client.Enter()) mine.CmddoOverlapDamage(origin, Vector3.UnitZ, 255, 50f, -1f, mine.NetID, mine.Team);
+        rig.StepUntil(() => victim.HP != 100 - host.Damage, what: "the area blow lands");
+        Assert.Equal(100 - 2 * host.Damage, victim.HP);
+        Assert.Empty(rig.AllErrors());
+    }
+}
