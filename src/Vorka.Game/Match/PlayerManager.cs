@@ -123,6 +123,8 @@ public class PlayerManager : Component
                 timeAlivetmp = now;
                 timeTemp = now;
                 if (SavePlayer) LoadCharacterData(c);
+                // A client's own character arrives from the server; this is where it takes the mouse.
+                if (!MouseLock.MouseLocked) MouseLock.MouseLocked = true;
                 CharacterFound?.Invoke(c);
                 break;
             }

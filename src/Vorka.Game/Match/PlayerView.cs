@@ -1,0 +1,107 @@
+using Vorka.Engine;
+using Vorka.Engine.Rendering;
+
+namespace Vorka.Game;
+
+public enum PlayerViewType { FirstVeiw = 0, ThirdView = 1, FreeView = 2, None = 3 }
+
+/// <summary>
+/// Switches a character between first-person, third-person and free camera views, and shows its own
+/// body only where the local player should see it.
+/// </summary>
+public class PlayerView : Component
+{
+    /// <summary>The first-person camera object among the character's children.</summary>
+    public SceneObject? FPSCamera;
+    /// <summary>Template of the orbit camera made when the player is authorised.</summary>
+    public Template? FreeCamera;
+    /// <summary>The character's own body parts, hidden in first person.</summary>
+    public SceneObject[] PlayerObjects = Array.Empty<SceneObject>();
+    public SceneObject? freeCamera;
+    public float OrbitDistance = 10f;
+    public PlayerViewType View = PlayerViewType.FirstVeiw;
+    public CharacterSystem? character;
+
+    protected override void OnCreated()
+    {
+        character = Get<CharacterSystem>();
+        FPSCamera ??= Owner.GetInChildren<Camera>(true)?.Owner;
+    }
+
+    public void SwithView()
+    {
+        if (View == PlayerViewType.FirstVeiw) View = PlayerViewType.ThirdView;
+        else if (View == PlayerViewType.ThirdView) View = PlayerViewType.FirstVeiw;
+    }
+
+    /// <summary>Moves the over-the-shoulder camera to the other side.</summary>
+    public virtual void SwithViewSide() { }
+
+    public void OnPlayerAuthorized()
+    {
+        if (FreeCamera == null || freeCamera.Alive()) return;
+        freeCamera = Create(FreeCamera, Transform.Position, Transform.Rotation);
+        AimOrbitCamera(freeCamera, Owner);
+        UpdateView();
+    }
+
+    /// <summary>Points the orbit camera at its target; the camera rig does the orbiting.</summary>
+    protected virtual void AimOrbitCamera(SceneObject camera, SceneObject target) { }
+
+    protected override void OnLateFrame() => UpdateView();
+
+    private void UpdateView()
+    {
+        // A dead character's parts are hidden by its damage manager; showing the body would undo that.
+        if (character != null && !character.IsAlive) return;
+        freeCamera?.SetActive(View == PlayerViewType.FreeView);
+        bool mine = character != null && character.IsMine;
+        if (mine)
+        {
+            switch (View)
+            {
+                case PlayerViewType.FirstVeiw:
+                    ShowBody(false);
+                    SetCamera(FPSCamera, true);
+                    freeCamera?.SetActive(false);
+                    break;
+                case PlayerViewType.FreeView:
+                    ShowBody(true);
+                    SetCamera(FPSCamera, false);
+                    break;
+                case PlayerViewType.ThirdView:
+                    ShowBody(!HideBodyWhileScoping());
+                    SetCamera(FPSCamera, true);
+                    break;
+            }
+            // The host decides which views a match allows.
+            var rule = Vorka.gameManager?.GameViewType ?? GameView.Both;
+            if (rule == GameView.FPS && View == PlayerViewType.ThirdView) View = PlayerViewType.FirstVeiw;
+            else if (rule == GameView.TPS && View == PlayerViewType.FirstVeiw) View = PlayerViewType.ThirdView;
+        }
+        else
+        {
+            SetCamera(FPSCamera, false);
+            freeCamera?.SetActive(false);
+            ShowBody(true);
+        }
+        PlaceFirstPersonCamera(View == PlayerViewType.ThirdView);
+    }
+
+    /// <summary>True while the first-person camera zooms with its hide-when-scoping switch set.</summary>
+    protected virtual bool HideBodyWhileScoping() => false;
+
+    /// <summary>Marks the first-person camera as third person and puts it at the body state's offset.</summary>
+    protected virtual void PlaceFirstPersonCamera(bool thirdPerson) { }
+
+    private void ShowBody(bool show)
+    {
+        foreach (var o in PlayerObjects)
+            if (o.Alive()) o.SetActive(show);
+    }
+
+    private static void SetCamera(SceneObject? cameraObject, bool on)
+    {
+        if (cameraObject?.Get<Camera>() is { } camera) camera.Enabled = on;
+    }
+}
