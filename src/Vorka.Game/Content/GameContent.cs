@@ -13,6 +13,7 @@ public static class GameContent
     {
         world.Scenes.Register(StartScene, BuildStartScene);
         world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
+        MatchContent.Install(world);
     }
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>

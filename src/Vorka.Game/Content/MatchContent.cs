@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Engine.Rendering;
+
+namespace Vorka.Game.Content;
+
+/// <summary>The match-mode templates and the rings that show the battle area.</summary>
+public static class MatchContent
+{
+    public const string BattleRoyaleTemplate = "BattleRoyaleGamePlay";
+    public const string SafeAreaTemplate = "SafeAreaRing";
+    public const string DeadAreaTemplate = "DeadAreaRing";
+
+    /// <summary>Half the height of the ring walls; the rings are drawn from the centre's height up to twice this.</summary>
+    public const float RingHalfHeight = 25f;
+
+    /// <summary>
+    /// The area steps for a 1 km island: a hidden first minute over the whole map, then circles that
+    /// close in over about ten minutes onto a point, where nobody can stay.
+    /// </summary>
+    public static DeadArea[] IslandDeadAreas() => new[]
+    {
+        new DeadArea(time: 60, escapeTime: 0, radius: 650, damage: 0),
+        new DeadArea(time: 90, escapeTime: 60, radius: 400, damage: 1),
+        new DeadArea(time: 75, escapeTime: 45, radius: 250, damage: 2, airDrop: true),
+        new DeadArea(time: 60, escapeTime: 40, radius: 150, damage: 3),
+        new DeadArea(time: 50, escapeTime: 30, radius: 80, damage: 5, airDrop: true),
+        new DeadArea(time: 40, escapeTime: 25, radius: 40, damage: 8),
+        new DeadArea(time: 30, escapeTime: 20, radius: 15, damage: 12),
+        new DeadArea(time: 20, escapeTime: 15, radius: 0, damage: 20),
+    };
+
+    public static void Install(World world)
+    {
+        var safe = world.Templates.Register(SafeAreaTemplate, o => BuildRing(o, new Color(235, 235, 235, 255)));
+        var dead = world.Templates.Register(DeadAreaTemplate, o => BuildRing(o, new Color(60, 130, 255, 255)));
+        world.Templates.Register(BattleRoyaleTemplate, o =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<PlayersManager>();
+            o.Add<ScoreManager>();
+            var rules = o.Add<BattleRoyaleGamePlay>();
+            rules.DeadAreas = IslandDeadAreas();
+            rules.CountdownToPlane = 10f;
+            rules.SafeArea = safe;
+            rules.DeadArea = dead;
+        });
+    }
+
+    /// <summary>
+    /// A ring of diameter 1 whose height is its y-scale: a few stacked circles, so the wall reads from
+    /// the ground and from the air. The match scales it to the circle's size.
+    /// </summary>
+    public static void BuildRing(SceneObject root, Color color)
+    {
+        root.Transform.LocalScale = new Vector3(1f, RingHalfHeight, 1f);
+        const int segments = 96;
+        var circle = new Vector3[segments];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            circle[i] = new Vector3(0.5f * MathF.Cos(a), 0f, 0.5f * MathF.Sin(a));
+        }
+        foreach (float y in new[] { 0f, 0.1f, 0.5f, 1f })
+        {
+            var loop = root.World.CreateObject("Ring", root);
+            loop.Transform.LocalPosition = new Vector3(0f, y, 0f);
+            var line = loop.Add<LineRenderer>();
+            line.UseWorldSpace = false;
+            line.Loop = true;
+            line.Color = color;
+            line.SetPoints(circle);
+        }
+    }
+}

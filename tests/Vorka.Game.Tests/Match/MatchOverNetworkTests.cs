@@ -1,0 +1,71 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Game;
+using Vorka.Testing;
+using Xunit;
+using static Vorka.Game.Tests.Match.MatchFixtures;
+
+namespace Vorka.Game.Tests.Match;
+
+public class MatchOverNetworkTests
+{
+    private static T In<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    [Fact]
+    public void Client_mirrors_the_match_and_learns_its_rank_while_the_host_wins()
+    {
+        using var rig = new NetTestRig(MatchFixtures.Content(countdown: 3f));
+        rig.StartHost();
+        var client = rig.AddClient();
+        int clientConn = In(client, () => client.Net.ClientConnection!.Id);
+        var host = SpawnRules<BattleRoyaleGamePlay>(rig.Host);
+        var hostHud = In(rig.Host, () => rig.Host.CreateObject("HUD").Add<RecordingHud>());
+        var mine = SpawnContestant(rig.Host, new Vector3(5, 0, 0), 1, 200);
+        var theirs = SpawnContestant(rig.Host, new Vector3(-5, 0, 0), 2, 200, clientConn);
+
+        BattleRoyaleGamePlay? mirror = null;
+        rig.StepUntil(() => (mirror = In(client, () => client.FindComponent<BattleRoyaleGamePlay>())) != null, what: "rules on the client");
+        rig.StepUntil(() => host.CountdownToPlaneSync is >= 1 and < 3 && mirror!.CountdownToPlaneSync == host.CountdownToPlaneSync,
+            what: "countdown mirrored");
+        rig.StepUntil(() => host.currentArea == 2 && mirror!.currentArea == 2 && mirror.IsBattleStart
+                            && mirror.CentreArea == host.CentreArea && mirror.Radius == host.Radius
+                            && mirror.PlayersAlive == 2 && mirror.PlayersAliveMax == 2,
+            timeoutSeconds: 20, what: "rings mirrored");
+        Assert.Equal(host.positionTmp, mirror!.positionTmp);
+        Assert.Equal(host.scaleTmp, mirror.scaleTmp);
+        Assert.True(mirror.lastDeadArea!.ActiveSelf);
+
+        In(rig.Host, () => { theirs.ApplyDamage(255, Vector3.UnitY, 1, 0); return 0; });
+        rig.StepUntil(() => mirror.EndgameRanked == 2 && host.EndgameRanked == 1 && host.IsBattleEnded, what: "results");
+        Assert.Equal(1, rig.CountLines(client, "*** You got kill at rank 2"));
+        Assert.Equal(0, rig.CountLines(rig.Host, "*** You got kill at rank"));
+        Assert.Equal(new[] { "Win" }, hostHud.Opened);
+        rig.StepUntil(() => mirror.PlayersAlive == 1, what: "alive count mirrored");
+        Assert.True(mine.IsAlive);
+        Assert.Equal(1, host.playersManager!.GetPlayerData(1).Score);
+        Assert.Empty(rig.AllErrors());
+    }
+
+    [Fact]
+    public void A_winner_whose_connection_is_gone_is_skipped_quietly()
+    {
+        using var rig = new NetTestRig(MatchFixtures.Content());
+        rig.StartHost();
+        var client = rig.AddClient();
+        int clientConn = In(client, () => client.Net.ClientConnection!.Id);
+        var host = SpawnRules<BattleRoyaleGamePlay>(rig.Host);
+        var conn = rig.Host.Net.Connections[clientConn];
+        In(client, () => { client.Net.Stop(); return 0; });
+        rig.StepUntil(() => !rig.Host.Net.Connections.ContainsKey(clientConn), what: "client gone");
+        rig.ClearLogs();
+        In(rig.Host, () => { host.PlayerWin(conn); host.PlayerKilled(null); return 0; });
+        rig.StepFor(0.1);
+        Assert.Empty(rig.Lines(rig.Host, LogLevel.Warning));
+        Assert.Empty(rig.AllErrors());
+    }
+}
