@@ -3,15 +3,18 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
     case "physics":
         PhysicsBench.Run();
         break;
+    case "rules":
+        RulesBench.Run();
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules)");
         return 2;
 }
 return 0;
