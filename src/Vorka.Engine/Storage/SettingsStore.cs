@@ -110,6 +110,48 @@ public sealed class SettingsStore : WorldSystem
         }
     }
 
+    /// <summary>
+    /// Runs several writes as one: after a crash either all of them are stored or none, so a record
+    /// written as many keys is never left half old, half new. Calls may nest.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ThrowIfDisposed();
+        if (_batchDepth > 0)
+        {
+            writes();
+            return;
+        }
+        bool began = false;
+        try
+        {
+            Execute(_connection, "BEGIN IMMEDIATE;");
+            began = true;
+        }
+        catch (SqliteException e)
+        {
+            Report(LogLevel.Error, $"Settings: could not start a write: {e.Message}");
+        }
+        _batchDepth++;
+        bool done = false;
+        try
+        {
+            writes();
+            done = true;
+        }
+        finally
+        {
+            _batchDepth--;
+            if (began)
+            {
+                try { Execute(_connection, done ? "COMMIT;" : "ROLLBACK;"); }
+                catch (SqliteException e) { Report(LogLevel.Error, $"Settings: could not finish a write: {e.Message}"); }
+            }
+        }
+    }
+
+    private int _batchDepth;
+
     public void DeleteKey(string key)
     {
         ThrowIfDisposed();

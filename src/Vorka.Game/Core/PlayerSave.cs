@@ -121,17 +121,21 @@ public class PlayerSave : Component
         var store = Store;
         if (store == null) return;
         string save = Keys.Save(playersave.UID ?? "", ActiveScene, playersave.CharacterKey ?? "", playersave.PlayerName ?? "");
-        store.SetString(Keys.Player(save), playersave.UID ?? "");
-        store.SetString(Keys.Name(save), playersave.PlayerName ?? "");
-        store.SetString(Keys.CharacterKey(save), playersave.CharacterKey ?? "");
-        store.SetString(Keys.Item(save), playersave.ItemData ?? "");
-        store.SetString(Keys.Equip(save), playersave.EquipData ?? "");
-        store.SetInt(Keys.FPSIndex(save), playersave.FPSItemIndex);
-        store.SetString(Keys.Position(save), playersave.Position ?? "");
-        store.SetString(Keys.LevelName(save), playersave.LevelName ?? "");
-        store.SetInt(Keys.Food(save), playersave.Food);
-        store.SetInt(Keys.Water(save), playersave.Water);
-        store.SetInt(Keys.Health(save), playersave.Health);
+        // The eleven keys are one saved state: store them together or not at all.
+        store.WriteTogether(() =>
+        {
+            store.SetString(Keys.Player(save), playersave.UID ?? "");
+            store.SetString(Keys.Name(save), playersave.PlayerName ?? "");
+            store.SetString(Keys.CharacterKey(save), playersave.CharacterKey ?? "");
+            store.SetString(Keys.Item(save), playersave.ItemData ?? "");
+            store.SetString(Keys.Equip(save), playersave.EquipData ?? "");
+            store.SetInt(Keys.FPSIndex(save), playersave.FPSItemIndex);
+            store.SetString(Keys.Position(save), playersave.Position ?? "");
+            store.SetString(Keys.LevelName(save), playersave.LevelName ?? "");
+            store.SetInt(Keys.Food(save), playersave.Food);
+            store.SetInt(Keys.Water(save), playersave.Water);
+            store.SetInt(Keys.Health(save), playersave.Health);
+        });
     }
 
     /// <summary>Reads the state stored under a save key; what is absent reads as empty and 0.</summary>

@@ -91,6 +91,31 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(other.HasKey("gone"));
     }
 
+    [Fact]
+    public void Writes_made_together_reach_the_file_all_at_once_or_not_at_all()
+    {
+        using var store = Open();
+        store.SetString("a", "old");
+        store.SetString("b", "old");
+        using var other = new SettingsStore(FilePath);
+        store.WriteTogether(() =>
+        {
+            store.SetString("a", "new");
+            // Another reader (or a crash now) still sees the old pair, never a mix.
+            Assert.Equal("old", other.GetString("a"));
+            store.SetString("b", "new");
+        });
+        Assert.Equal(("new", "new"), (other.GetString("a"), other.GetString("b")));
+
+        Assert.Throws<InvalidOperationException>(() => store.WriteTogether(() =>
+        {
+            store.SetString("a", "half");
+            throw new InvalidOperationException("interrupted");
+        }));
+        Assert.Equal("new", store.GetString("a"));
+        Assert.Equal("new", other.GetString("a"));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("foreign table")]
