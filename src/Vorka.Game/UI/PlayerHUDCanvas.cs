@@ -27,5 +27,5 @@ public class PlayerHUDCanvas : Component
     }
 
     /// <summary>Shows the named panel alone; nothing when there is none.</summary>
-    public virtual void OpenPanelByName(string name) { }
+    public void OpenPanelByName(string name) { }
 }

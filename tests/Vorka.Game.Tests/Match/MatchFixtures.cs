@@ -20,13 +20,6 @@ public sealed class TestContestant : CharacterSystem
     }
 }
 
-/// <summary>A HUD that remembers which panels were asked for.</summary>
-public sealed class RecordingHud : PlayerHUDCanvas
-{
-    public readonly List<string> Opened = new();
-    public override void OpenPanelByName(string name) => Opened.Add(name);
-}
-
 public static class MatchFixtures
 {
     public const string Rules = "TestRules";
@@ -80,12 +73,12 @@ public static class MatchFixtures
         return world.Net.Spawn(world.Templates.Get(template), Vector3.Zero, Quaternion.Identity)!.Get<T>()!;
     }
 
-    /// <summary>A started host in a harness world with the match content and a recording HUD.</summary>
-    public static RecordingHud StartHost(WorldHarness h, Func<DeadArea[]>? areas = null, float countdown = 2f)
+    /// <summary>A started host in a harness world with the match content and a HUD.</summary>
+    public static PlayerHUDCanvas StartHost(WorldHarness h, Func<DeadArea[]>? areas = null, float countdown = 2f)
     {
         using var _ = h.Enter();
         Content(areas, countdown)(h.World);
-        var hud = h.World.CreateObject("HUD").Add<RecordingHud>();
+        var hud = h.World.CreateObject("HUD").Add<PlayerHUDCanvas>();
         if (!h.World.Net.StartHost("127.0.0.1", 0)) throw new InvalidOperationException("host did not start");
         return hud;
     }

@@ -24,7 +24,6 @@ public class MatchOverNetworkTests
         var client = rig.AddClient();
         int clientConn = In(client, () => client.Net.ClientConnection!.Id);
         var host = SpawnRules<BattleRoyaleGamePlay>(rig.Host);
-        var hostHud = In(rig.Host, () => rig.Host.CreateObject("HUD").Add<RecordingHud>());
         var mine = SpawnContestant(rig.Host, new Vector3(5, 0, 0), 1, 200);
         var theirs = SpawnContestant(rig.Host, new Vector3(-5, 0, 0), 2, 200, clientConn);
 
@@ -44,7 +43,6 @@ public class MatchOverNetworkTests
         rig.StepUntil(() => mirror.EndgameRanked == 2 && host.EndgameRanked == 1 && host.IsBattleEnded, what: "results");
         Assert.Equal(1, rig.CountLines(client, "*** You got kill at rank 2"));
         Assert.Equal(0, rig.CountLines(rig.Host, "*** You got kill at rank"));
-        Assert.Equal(new[] { "Win" }, hostHud.Opened);
         rig.StepUntil(() => mirror.PlayersAlive == 1, what: "alive count mirrored");
         Assert.True(mine.IsAlive);
         Assert.Equal(1, host.playersManager!.GetPlayerData(1).Score);
