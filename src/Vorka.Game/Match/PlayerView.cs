@@ -1,5 +1,6 @@
 using Vorka.Engine;
 using Vorka.Engine.Rendering;
+using FirstPersonCamera = Vorka.Game.FPSCamera;
 
 namespace Vorka.Game;
 
@@ -25,7 +26,8 @@ public class PlayerView : Component
     protected override void OnCreated()
     {
         character = Get<CharacterSystem>();
-        FPSCamera ??= Owner.GetInChildren<Camera>(true)?.Owner;
+        // The camera rig's object (it turns with the view); the rendering camera is its child.
+        FPSCamera ??= Owner.GetInChildren<FirstPersonCamera>(true)?.Owner ?? Owner.GetInChildren<Camera>(true)?.Owner;
     }
 
     public void SwithView()
@@ -35,7 +37,12 @@ public class PlayerView : Component
     }
 
     /// <summary>Moves the over-the-shoulder camera to the other side.</summary>
-    public virtual void SwithViewSide() { }
+    public virtual void SwithViewSide()
+    {
+        if (FirstPerson is { } cam) cam.ThirdViewInvert = -cam.ThirdViewInvert;
+    }
+
+    private FirstPersonCamera? FirstPerson => FPSCamera?.Get<FirstPersonCamera>();
 
     public void OnPlayerAuthorized()
     {
@@ -46,7 +53,12 @@ public class PlayerView : Component
     }
 
     /// <summary>Points the orbit camera at its target; the camera rig does the orbiting.</summary>
-    protected virtual void AimOrbitCamera(SceneObject camera, SceneObject target) { }
+    protected virtual void AimOrbitCamera(SceneObject camera, SceneObject target)
+    {
+        if (camera.Get<OrbitCamera>() is not { } orbit) return;
+        orbit.Target = target.Transform.Root.Owner;
+        orbit.distance = OrbitDistance;
+    }
 
     protected override void OnLateFrame() => UpdateView();
 
@@ -89,10 +101,16 @@ public class PlayerView : Component
     }
 
     /// <summary>True while the first-person camera zooms with its hide-when-scoping switch set.</summary>
-    protected virtual bool HideBodyWhileScoping() => false;
+    protected virtual bool HideBodyWhileScoping() => FirstPerson is { zooming: true, hideWhenScoping: true };
 
     /// <summary>Marks the first-person camera as third person and puts it at the body state's offset.</summary>
-    protected virtual void PlaceFirstPersonCamera(bool thirdPerson) { }
+    protected virtual void PlaceFirstPersonCamera(bool thirdPerson)
+    {
+        if (FirstPerson is not { } cam) return;
+        cam.IsThirdView = thirdPerson;
+        if (character?.Motor is { } motor && motor.MovementIndex >= 0 && motor.MovementIndex < motor.MotorPreset.Length)
+            cam.Transform.LocalPosition = motor.MotorPreset[motor.MovementIndex].FPSCamOffset;
+    }
 
     private void ShowBody(bool show)
     {
@@ -102,6 +120,6 @@ public class PlayerView : Component
 
     private static void SetCamera(SceneObject? cameraObject, bool on)
     {
-        if (cameraObject?.Get<Camera>() is { } camera) camera.Enabled = on;
+        if (cameraObject?.GetInChildren<Camera>(true) is { } camera) camera.Enabled = on;
     }
 }
