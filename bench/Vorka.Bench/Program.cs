@@ -3,7 +3,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -13,8 +13,11 @@ switch (which)
     case "rules":
         RulesBench.Run();
         break;
+    case "motors":
+        MotorBench.Run();
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors)");
         return 2;
 }
 return 0;
