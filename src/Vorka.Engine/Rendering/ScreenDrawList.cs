@@ -3,10 +3,14 @@ using Raylib_cs;
 
 namespace Vorka.Engine.Rendering;
 
-public enum DrawOpKind { FillRect, OutlineRect, Text, Picture, PushClip, PopClip }
+public enum DrawOpKind { FillRect, OutlineRect, Text, Picture, PushClip, PopClip, Line, Triangle }
 
-/// <summary>One recorded 2D drawing operation, in screen pixels.</summary>
-public readonly record struct DrawOp(DrawOpKind Kind, Rectangle Rect, Color Color, string? Text = null, float Size = 0, Texture? Picture = null);
+/// <summary>
+/// One recorded 2D drawing operation, in screen pixels. Lines use <see cref="A"/> to <see cref="B"/>
+/// with <see cref="Size"/> as thickness; triangles use all three points.
+/// </summary>
+public readonly record struct DrawOp(DrawOpKind Kind, Rectangle Rect, Color Color, string? Text = null, float Size = 0, Texture? Picture = null,
+                                     Vector2 A = default, Vector2 B = default, Vector2 C = default);
 
 /// <summary>
 /// 2D drawing for the frame, recorded by the UI toolkit and the immediate-mode GUI during the GUI pass
@@ -34,6 +38,9 @@ public sealed class ScreenDrawList
     public void OutlineRect(Rectangle r, Color c, float thickness = 1) { Touch(); _ops.Add(new DrawOp(DrawOpKind.OutlineRect, r, c, Size: thickness)); }
     public void Text(string text, Vector2 at, float size, Color c) { Touch(); _ops.Add(new DrawOp(DrawOpKind.Text, new Rectangle(at.X, at.Y, 0, 0), c, text, size)); }
     public void Picture(Texture t, Rectangle r, Color tint) { Touch(); _ops.Add(new DrawOp(DrawOpKind.Picture, r, tint, Picture: t)); }
+    public void Line(Vector2 from, Vector2 to, Color c, float thickness = 1) { Touch(); _ops.Add(new DrawOp(DrawOpKind.Line, default, c, Size: thickness, A: from, B: to)); }
+    /// <summary>A filled triangle; the points may come in either winding.</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color) { Touch(); _ops.Add(new DrawOp(DrawOpKind.Triangle, default, color, A: a, B: b, C: c)); }
     public void PushClip(Rectangle r) { Touch(); _ops.Add(new DrawOp(DrawOpKind.PushClip, r, default)); }
     public void PopClip() { Touch(); _ops.Add(new DrawOp(DrawOpKind.PopClip, default, default)); }
 
@@ -65,6 +72,15 @@ public sealed class ScreenDrawList
                 case DrawOpKind.Picture:
                     var tex = op.Picture!.Gpu();
                     Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), op.Rect, Vector2.Zero, 0, op.Color);
+                    break;
+                case DrawOpKind.Line:
+                    Raylib.DrawLineEx(op.A, op.B, Math.Max(1, op.Size), op.Color);
+                    break;
+                case DrawOpKind.Triangle:
+                    // raylib fills only counter-clockwise triangles (as seen on the screen).
+                    float cross = (op.B.X - op.A.X) * (op.C.Y - op.A.Y) - (op.B.Y - op.A.Y) * (op.C.X - op.A.X);
+                    if (cross < 0) Raylib.DrawTriangle(op.A, op.B, op.C, op.Color);
+                    else Raylib.DrawTriangle(op.A, op.C, op.B, op.Color);
                     break;
                 case DrawOpKind.PushClip:
                     var r = clips.Count > 0 ? Intersect(clips.Peek(), op.Rect) : op.Rect;

@@ -400,6 +400,14 @@ public sealed class UiTooltip : Component
     public float FontSize { get; set; } = 16;
 }
 
+/// <summary>
+/// Clips the drawing and the pointer of its object's children to its own rectangle: a window onto
+/// content larger than itself (a map that scrolls under a marker, a strip that slides).
+/// </summary>
+public sealed class UiMask : Component
+{
+}
+
 /// <summary>A named screen or dialog, shown and hidden by switching its object on and off.</summary>
 public sealed class UiPanel : Component
 {

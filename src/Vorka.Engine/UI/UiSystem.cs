@@ -96,6 +96,10 @@ public sealed class UiSystem : WorldSystem
             childClip = clip is { } c ? ScreenDrawList.Intersect(c, own) : own;
             childrenArranged = true;
         }
+        else if (rect != null && obj.Get<UiMask>() is { IsActiveAndEnabled: true })
+        {
+            childClip = clip is { } c ? ScreenDrawList.Intersect(c, own) : own;
+        }
         foreach (var child in obj.Transform.Children)
         {
             if (!child.Owner.ActiveSelf) continue;

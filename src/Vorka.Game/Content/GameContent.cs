@@ -14,6 +14,7 @@ public static class GameContent
         world.Scenes.Register(StartScene, BuildStartScene);
         world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
         MatchContent.Install(world);
+        HudContent.Install(world);
     }
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
@@ -34,6 +35,9 @@ public static class GameContent
         var network = world.CreateObject("NetworkManager");
         network.Add<GameNetwork>();
         network.KeepAcrossScenes();
+
+        // The HUD stays for the whole run; the menu resets it and every match uses the same one.
+        world.Create(HudContent.TemplateName, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).KeepAcrossScenes();
 
         var boot = world.CreateObject("Vorka");
         boot.Add<VorkaManager>();

@@ -172,8 +172,15 @@ public class PlayerManager : Component
 
     protected virtual void SaveCharacterData(CharacterSystem character) { }
 
-    // Panels belong to the HUD; without one there is nothing to open or close.
-    protected virtual void OpenPanel(string name) { }
+    // Panels belong to the HUD; without one there is nothing to open or close. These run every frame,
+    // so they act only on a change: reopening a shown panel would restart it and lose the way back.
+    protected virtual void OpenPanel(string name)
+    {
+        if (Vorka.Hud is { } hud && !hud.IsPanelOpened(name)) hud.OpenPanelByName(name);
+    }
 
-    protected virtual void ClosePanel(string name) { }
+    protected virtual void ClosePanel(string name)
+    {
+        if (Vorka.Hud is { } hud && hud.IsPanelOpened(name)) hud.ClosePanelByName(name);
+    }
 }

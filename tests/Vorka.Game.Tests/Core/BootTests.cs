@@ -60,10 +60,12 @@ public class BootTests : IDisposable
         using (h.Enter())
         {
             var kept = Vorka.gameManager;
+            var hud = Vorka.Hud;
             h.World.Scenes.Load("bare");
             Assert.Same(kept, Vorka.gameManager); // its object survives scene loads
             Assert.NotNull(Vorka.gameNetwork);
-            Assert.Null(Vorka.Hud);
+            Assert.NotNull(hud);
+            Assert.Same(hud, Vorka.Hud); // so does the HUD
         }
     }
 

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Rendering;
+
+namespace Vorka.Game;
+
+/// <summary>A floating name tag: faces the viewer, and vanishes beyond <see cref="Distance"/>.</summary>
+public class Text3D : Component
+{
+    public WorldText? text;
+    public float Distance = 3000f;
+
+    protected override void OnCreated() => text ??= Get<WorldText>();
+
+    public void SetText(string texts)
+    {
+        text ??= Get<WorldText>();
+        if (text != null) text.Text = texts ?? "";
+    }
+
+    protected override void OnFrame()
+    {
+        var camera = World.MainCamera;
+        if (camera == null) return;
+        var from = camera.Transform.Position;
+        var to = Transform.Position;
+        bool far = Vector3.Distance(from, to) > Distance;
+        Transform.LocalScale = far ? Vector3.Zero : Vector3.One;
+        if (text != null)
+        {
+            // The text is drawn at its own size; it follows the tag's visibility instead of its scale.
+            text.MaxDistance = Distance;
+            text.Enabled = !far;
+        }
+        if (!far && to != from) Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(to - from), Vector3.UnitY);
+    }
+}
