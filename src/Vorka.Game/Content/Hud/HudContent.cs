@@ -61,6 +61,7 @@ public static class HudContent
 
         hud.HPbar = Bar(canvas, "HPbar", new Vector2(24, -28), new Vector2(340, 26), HealthColor, "HP", 18);
         hud.WaterBar = Bar(canvas, "WaterBar", new Vector2(24, -62), new Vector2(340, 12), PillColor, null, 0);
+        hud.WaterBar.Value = 0; // empty until a character with a pill stock fills it
         hud.AmmoText = UiKit.Text(canvas, "AmmoText", "", BottomRight, new Vector2(-28, -24), new Vector2(320, 44), 34, UiAlign.BottomRight);
         hud.GameTime = UiKit.Text(canvas, "GameTime", "", TopLeft, new Vector2(18, 14), new Vector2(240, 24), 18, UiAlign.TopLeft,
                                   new Color(230, 230, 230, 200));
@@ -173,7 +174,7 @@ public static class HudContent
         map.SafeArea = Ring(picture.Owner, "SafeArea", SafeRingColor, 2f);
         var arrowParent = fixedPlayer ? window : picture.Owner;
         var arrow = Child(arrowParent, "PlayerIndicator").Add<MapArrow>();
-        arrow.Rect.Place(UiKit.Centre, Vector2.Zero, new Vector2(18, 18));
+        arrow.Rect.Place(UiKit.Centre, Vector2.Zero, new Vector2(24, 24));
         map.PlayerIndicator = arrow.Rect;
         return map;
     }
