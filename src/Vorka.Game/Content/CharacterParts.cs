@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Vorka.Engine;
 using Vorka.Engine.Animation;
 using Vorka.Engine.Audio;
@@ -10,6 +11,14 @@ namespace Vorka.Game.Content;
 /// <summary>The working parts every character template carries, whatever body it wears.</summary>
 public static class CharacterParts
 {
+    public const string HumanDeadBody = "HumanDeadBody";
+    public const string AnimalDeadBody = "AnimalDeadBody";
+    public const string AnimalTemplate = "Animal";
+    /// <summary>Animals are not contestants: the match rules count only objects tagged "Player".</summary>
+    public const string AnimalTag = "Animal";
+
+    private static readonly WorldLocal<SoundClip[]?> FootstepClips = new(() => null);
+
     /// <summary>
     /// Adds the network identity, capsule, motor, animation inputs, sound source and the character
     /// component to a template's root. The motor's own speed limits are 1 because the character already
@@ -41,5 +50,101 @@ public static class CharacterParts
         var character = o.Add<T>();
         character.MovementPreset = BodyStatePreset.StandardTable();
         return character;
+    }
+
+    /// <summary>
+    /// A person's working parts: the player character with upper-body aiming, footsteps and, once
+    /// <see cref="Install"/> has run, a dead body that topples and settles.
+    /// </summary>
+    public static PlayerCharacter AddHuman(SceneObject o)
+    {
+        var character = Add<PlayerCharacter>(o);
+        o.Add<CharacterAnimation>();
+        o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
+        character.DeadReplacement = o.World.Templates.Find(HumanDeadBody);
+        return character;
+    }
+
+    /// <summary>An animal's working parts: driven by the server, bites, footsteps and a dead body.</summary>
+    public static AnimalCharacter AddAnimal(SceneObject o)
+    {
+        var character = Add<AnimalCharacter>(o);
+        o.Tag = AnimalTag;
+        character.isServerControl = true;
+        character.Damage = 10;
+        character.DamageLength = 1.5f;
+        character.DamageOffset = new Vector3(0, 0.5f, 0.4f);
+        var mover = o.Get<CapsuleMover>()!;
+        mover.Height = 1f;
+        mover.Radius = 0.35f;
+        mover.Center = new Vector3(0, 0.5f, 0);
+        o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
+        character.DeadReplacement = o.World.Templates.Find(AnimalDeadBody);
+        return character;
+    }
+
+    /// <summary>Registers the dead bodies and the animal; run before the character templates that use them.</summary>
+    public static void Install(World world)
+    {
+        world.Templates.Register(HumanDeadBody, o => BuildDeadBody(o, new Vector3(0.45f, 1.75f, 0.3f), new Color(90, 100, 80, 255)));
+        world.Templates.Register(AnimalDeadBody, o => BuildDeadBody(o, new Vector3(0.4f, 0.6f, 1f), new Color(120, 90, 60, 255)));
+        world.Templates.Register(AnimalTemplate, o =>
+        {
+            AddAnimal(o);
+            var body = world.CreateObject("Body", o);
+            body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+            body.Transform.LocalScale = new Vector3(0.4f, 0.5f, 1f);
+            Shapes.Paint(body, Shapes.UnitCube(world), new Color(120, 90, 60, 255));
+        });
+    }
+
+    /// <summary>
+    /// The cheap dead body: one rigid box of the body's size, a touch off upright so it falls over,
+    /// with a painted box for looks. It freezes once it has settled.
+    /// </summary>
+    public static void BuildDeadBody(SceneObject root, Vector3 size, Color color)
+    {
+        var world = root.World;
+        root.Add<RagdollReplace>();
+        var part = world.CreateObject("Body", root);
+        part.Transform.LocalRotation = MathUtil.FromEulerDegrees(6f, 0f, 0f);
+        var box = part.Add<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0, size.Y / 2f, 0);
+        var rb = part.Add<RigidBody>();
+        rb.Mass = 60f;
+        rb.AngularDrag = 0.5f;
+        var look = world.CreateObject("Look", part);
+        look.Transform.LocalPosition = box.Center;
+        look.Transform.LocalScale = size;
+        Shapes.Paint(look, Shapes.UnitCube(world), color);
+    }
+
+    /// <summary>A few short, dull thuds, made once per world.</summary>
+    public static SoundClip[] Footsteps(World world)
+    {
+        var clips = FootstepClips.Get(world);
+        if (clips != null) return clips;
+        clips = new SoundClip[4];
+        for (int i = 0; i < clips.Length; i++) clips[i] = Thud("footstep" + i, seed: 11 + i);
+        FootstepClips.Set(world, clips);
+        return clips;
+    }
+
+    // Noise through a one-pole low-pass with a fast decay reads as a shoe on soil.
+    private static SoundClip Thud(string name, int seed, int rate = 22050)
+    {
+        var random = new Random(seed);
+        int n = rate / 12;
+        var samples = new float[n];
+        float low = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float white = (float)random.NextDouble() * 2f - 1f;
+            low += 0.12f * (white - low);
+            float t = i / (float)n;
+            samples[i] = low * 2.2f * MathF.Exp(-7f * t) * MathF.Min(1f, i / 40f);
+        }
+        return SoundClip.FromFloats(name, samples, rate);
     }
 }

@@ -15,6 +15,7 @@ public static class GameContent
         world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
         MatchContent.Install(world);
         HudContent.Install(world);
+        CharacterParts.Install(world);
     }
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>

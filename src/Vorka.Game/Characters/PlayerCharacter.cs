@@ -1,0 +1,127 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+
+namespace Vorka.Game;
+
+/// <summary>
+/// A player's person: the same rules, pills and protocol as <see cref="HumanCharacter"/>, but a
+/// respawn moves it only on its owner's peer (the others follow its replicated transform) and keeps
+/// its inventory and parachute as they are; any body that falls is shown to the spectator camera.
+/// </summary>
+public class PlayerCharacter : CharacterSystem
+{
+    // A block of its own after the character's fields.
+    private readonly SyncField<byte> pill = new(0);
+
+    public byte PillMax = 100;
+    /// <summary>Hit points restored per second while pills last.</summary>
+    public byte RegetRate = 1;
+
+    /// <summary>Pill stock left; each unit heals for one second.</summary>
+    public byte Pill { get => pill.Value; set => pill.Value = value; }
+
+    protected override void OnFirstFrame()
+    {
+        animator?.SetInteger("Shoot_Type", AttackType);
+        CallRepeating(pillUpdate, 1f, 1f);
+        base.OnFirstFrame();
+    }
+
+    protected override void OnFrame()
+    {
+        // Without a body to animate the character still runs: it must move and replicate.
+        animator?.SetInteger("BodyState", MovementIndex);
+        base.OnFrame();
+    }
+
+    /// <summary>Nobody is hurt before the battle starts.</summary>
+    public override void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte team)
+    {
+        if (Vorka.gameManager is { IsBattleStart: false }) return;
+        base.DoApplyDamage(damage, direction, attackerID, team);
+    }
+
+    public override void PlayMoveAnimation(float magnitude, float side)
+    {
+        animator?.SetFloat("Velocity", magnitude);
+        animator?.SetFloat("SideVelocity", side);
+    }
+
+    public override void PlayAttackAnimation(bool attacking, int attacktype)
+    {
+        if (attacking) animator?.SetTrigger("Shoot");
+        animator?.SetInteger("Shoot_Type", attacktype);
+    }
+
+    /// <summary>The held item changed: the body takes that item's stance.</summary>
+    public void OnEquipChanged(int type) => animator?.SetInteger("Shoot_Type", type);
+
+    public override void SetEnable(bool enable)
+    {
+        HumanBody.EnableParts(this, enable);
+        base.SetEnable(enable);
+    }
+
+    public override void OnKilled(int killer, int me, string killtype) => HumanBody.ReportDeath(this);
+
+    public override void OnThisThingDead()
+    {
+        HumanBody.DropOnDeath(this);
+        base.OnThisThingDead();
+    }
+
+    /// <summary>Only the owner places its character; everybody else sees it arrive by replication.</summary>
+    public override void OnRespawn(int spawner)
+    {
+        if (IsLocalPlayer || IsMine)
+        {
+            if (Vorka.playerManager is { } players) PlaceAtSpawn(players.FindASpawnPoint(spawner));
+            Owner.Send("Respawn");
+            Owner.Send("SetupStarterItem");
+        }
+        base.OnRespawn(spawner);
+    }
+
+    protected override void OnDestroyed()
+    {
+        HumanBody.LeaveRegistry(this);
+        base.OnDestroyed();
+    }
+
+    public override void OnDeadBodySpawned(SceneObject deadbody)
+    {
+        if (HumanBody.Spectator(World) is { } spectre) spectre.LookingAtObject(deadbody);
+        base.OnDeadBodySpawned(deadbody);
+    }
+
+    // ------------------------------------------------------------------ pills and healing
+
+    public void UsePill(byte num) => CmdUsepill(num);
+
+    public void UseHeal(byte num) => CmdUseheal(num);
+
+    /// <summary>Adds to the pill stock. A dead body takes none: its pills would bring it back.</summary>
+    public void CmdUsepill(byte num)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdUsepill), num)) return;
+        if (!IsServerPeer || !IsAlive) return;
+        Pill = (byte)Math.Min(Pill + num, PillMax);
+    }
+
+    /// <summary>Heals at once. Refused for a dead body: reaching full hit points would revive it.</summary>
+    public void CmdUseheal(byte num)
+    {
+        if (IsNetworked && Remote.Cmd(this, nameof(CmdUseheal), num)) return;
+        if (!IsServerPeer || !IsAlive || HP == 0) return;
+        HP = HumanBody.Healed(HP, num, HPmax);
+    }
+
+    /// <summary>Server, once a second: one pill heals <see cref="RegetRate"/> and is used up, full health or not.</summary>
+    public void pillUpdate()
+    {
+        if (!IsServerPeer || Pill == 0) return;
+        if (IsAlive && HP > 0 && HP < HPmax) HP = HumanBody.Healed(HP, RegetRate, HPmax);
+        Pill--;
+    }
+}
