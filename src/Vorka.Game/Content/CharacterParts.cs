@@ -113,6 +113,8 @@ public static class CharacterParts
         box.Center = new Vector3(0, size.Y / 2f, 0);
         var rb = part.Add<RigidBody>();
         rb.Mass = 60f;
+        // The body turns about its middle; about its feet it would stand up again like a toy.
+        rb.CenterOfMass = box.Center;
         rb.AngularDrag = 0.5f;
         var look = world.CreateObject("Look", part);
         look.Transform.LocalPosition = box.Center;
