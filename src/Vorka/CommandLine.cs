@@ -11,6 +11,7 @@ public sealed class CommandLine
     public long? Frames;
     public string? DataDir;
     public string? Screenshot;
+    public string? Scene;
     public bool Help;
     public string? Error;
 
@@ -21,7 +22,8 @@ public sealed class CommandLine
         "  --seconds S     stop after S seconds\n" +
         "  --frames N      stop after N frames\n" +
         "  --fast          step frames as fast as possible instead of in real time\n" +
-        "  --screenshot F  window only: save the last frames' picture as PNG file F before stopping";
+        "  --screenshot F  window only: save the last frames' picture as PNG file F before stopping\n" +
+        "  --scene NAME    open scene NAME after start-up instead of the main menu";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +50,10 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.Screenshot = Value();
                     if (c.Screenshot is { Length: 0 }) c.Error = "--screenshot needs a file name";
+                    break;
+                case "--scene":
+                    c.Scene = Value();
+                    if (c.Scene is { Length: 0 }) c.Error = "--scene needs a scene name";
                     break;
                 case "--seconds":
                     if (Value() is { } s)

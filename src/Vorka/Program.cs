@@ -26,8 +26,15 @@ string dataDir = options.DataDir ?? SettingsStore.DefaultDataFolder();
 SettingsStore.Open(world, Path.Combine(dataDir, SettingsStore.DefaultFileName));
 
 GameContent.Install(world);
+if (options.Scene != null && !world.Scenes.Exists(options.Scene))
+{
+    Console.Error.WriteLine($"vorka: no scene named '{options.Scene}'; scenes: {string.Join(", ", world.Scenes.Names.Order())}");
+    return 2;
+}
 world.Scenes.Loaded += name => world.Log.Info($"Scene \"{name}\" loaded");
 using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
+// The start scene hands over to the menu; a named scene takes the menu's place.
+if (options.Scene != null && world.FindComponent<Vorka.Game.NextScene>() is { } next) next.SceneName = options.Scene;
 
 if (options.Screenshot != null) world.AddSystem(new ScreenshotBeforeStop(options.Screenshot, options.Seconds, options.Frames));
 

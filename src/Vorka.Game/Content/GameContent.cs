@@ -1,5 +1,6 @@
 using Vorka.Engine;
 using Vorka.Engine.UI;
+using Vorka.Game.Content.Island;
 
 namespace Vorka.Game.Content;
 
@@ -16,6 +17,8 @@ public static class GameContent
         MatchContent.Install(world);
         HudContent.Install(world);
         CharacterParts.Install(world);
+        world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
+        IslandPreview.Install(world);
     }
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
