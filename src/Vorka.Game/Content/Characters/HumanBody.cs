@@ -42,6 +42,9 @@ public static class HumanBody
     public const float UpperArmLength = 0.29f;
     public const float LowerArmLength = 0.27f;
 
+    // Every body in one outfit shares its joint meshes.
+    private static readonly WorldLocal<Dictionary<(string, BodyColors), Mesh>> MeshCache = new(() => new());
+
     public static HumanBodyRig Build(SceneObject root, BodyColors? colors = null, string name = "")
     {
         var c = colors ?? BodyColors.Default;
@@ -58,13 +61,18 @@ public static class HumanBody
             j.Transform.LocalPosition = at;
             return j;
         }
+        // Pieces on the same joint move together, so each joint's pieces become one mesh: one draw per
+        // joint instead of one per piece (a software renderer pays dearly for every draw).
+        var pieces = new Dictionary<SceneObject, MeshBatch>();
+        var order = new List<SceneObject>();
         void Piece(string pieceName, SceneObject joint, Mesh mesh, Vector3 at, Vector3 scale, Color color)
         {
-            var p = world.CreateObject(pieceName, joint);
-            p.Transform.LocalPosition = at;
-            p.Transform.LocalScale = scale;
-            Shapes.Paint(p, mesh, color);
-            rig.BodyParts.Add(p);
+            if (!pieces.TryGetValue(joint, out var batch))
+            {
+                pieces[joint] = batch = new MeshBatch();
+                order.Add(joint);
+            }
+            batch.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at), color);
         }
 
         var body = Joint("Body", root, Vector3.Zero);
@@ -77,8 +85,8 @@ public static class HumanBody
         Piece("Chest", chest, cube, new Vector3(0, 0.12f, 0), new Vector3(0.38f, 0.26f, 0.22f), c.Shirt);
         Piece("Collar", chest, cube, new Vector3(0, 0.25f, 0), new Vector3(0.2f, 0.04f, 0.16f), Shade(c.Shirt, 0.85f));
         var neck = Joint("Neck", chest, new Vector3(0, 0.25f, 0));
-        Piece("NeckPiece", neck, capsule, new Vector3(0, 0.04f, 0), new Vector3(0.1f, 0.05f, 0.1f), c.Skin);
         var head = Joint("Head", neck, new Vector3(0, 0.06f, 0));
+        Piece("NeckPiece", head, capsule, new Vector3(0, -0.02f, 0), new Vector3(0.1f, 0.05f, 0.1f), c.Skin);
         Piece("Skull", head, sphere, new Vector3(0, 0.12f, 0.01f), new Vector3(0.21f, 0.25f, 0.23f), c.Skin);
         Piece("Hair", head, sphere, new Vector3(0, 0.17f, -0.015f), new Vector3(0.225f, 0.18f, 0.235f), c.Hair);
         Piece("Nose", head, cube, new Vector3(0, 0.1f, 0.12f), new Vector3(0.035f, 0.05f, 0.04f), Shade(c.Skin, 0.92f));
@@ -94,7 +102,7 @@ public static class HumanBody
             var elbow = Joint("Elbow" + side, shoulder, new Vector3(0, -UpperArmLength, 0));
             Piece("LowerArm" + side, elbow, capsule, new Vector3(0, -LowerArmLength / 2, 0), new Vector3(0.085f, LowerArmLength / 2 + 0.02f, 0.085f), c.Skin);
             var wrist = Joint("Wrist" + side, elbow, new Vector3(0, -LowerArmLength, 0));
-            Piece("Hand" + side, wrist, cube, new Vector3(0, -0.05f, 0.005f), new Vector3(0.07f, 0.1f, 0.09f), Shade(c.Skin, 0.95f));
+            Piece("Hand" + side, elbow, cube, new Vector3(0, -LowerArmLength - 0.05f, 0.005f), new Vector3(0.07f, 0.1f, 0.09f), Shade(c.Skin, 0.95f));
 
             var hip = Joint("Hip" + side, hips, new Vector3(s * 0.1f, -0.04f, 0));
             Piece("UpperLeg" + side, hip, capsule, new Vector3(0, -UpperLegLength / 2, 0), new Vector3(0.15f, UpperLegLength / 2 + 0.04f, 0.15f), c.Trousers);
@@ -106,6 +114,18 @@ public static class HumanBody
             rig.Bind(side, shoulder.Transform, elbow.Transform, wrist.Transform, hip.Transform, knee.Transform, ankle.Transform);
         }
         rig.BindCore(body.Transform, hips.Transform, spine.Transform, chest.Transform, neck.Transform, head.Transform);
+
+        var cache = MeshCache.Get(world);
+        foreach (var joint in order)
+        {
+            var key = (joint.Name, c);
+            if (!cache.TryGetValue(key, out var mesh)) cache[key] = mesh = pieces[joint].Build().Single();
+            var part = world.CreateObject(joint.Name + "Mesh", joint);
+            var r = part.Add<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material(Color.White);
+            rig.BodyParts.Add(part);
+        }
 
         var tag = world.CreateObject("NameTag", root);
         tag.Transform.LocalPosition = new Vector3(0, 2.05f, 0);

@@ -15,6 +15,7 @@ namespace Vorka.Game.Content.Island;
 public static class Flora
 {
     public const int AreasPerSide = 4;
+    public const float DrawDistance = 600f;
 
     public static readonly Color Bark = new(96, 70, 48, 255);
     public static readonly Color Needles = new(46, 92, 54, 255);
@@ -125,13 +126,21 @@ public static class Flora
         }
         foreach (var (obj, batch) in areas.Values)
         {
+            var lod = obj.Add<LodGroup>();
+            var shown = new List<MeshRenderer>();
+            lod.BoundsMin = new Vector3(float.MaxValue);
+            lod.BoundsMax = new Vector3(float.MinValue);
             foreach (var mesh in batch.Build())
             {
                 var part = world.CreateObject("Plants", obj);
                 var r = part.Add<MeshRenderer>();
                 r.Mesh = mesh;
                 r.Material = new Material(Color.White);
+                shown.Add(r);
+                lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
+                lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
             }
+            lod.AddLevel(DrawDistance, shown);
         }
     }
 

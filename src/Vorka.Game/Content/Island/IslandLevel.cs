@@ -19,6 +19,7 @@ public class IslandLevel : Component
     public const int Seed = 1;
     public const int Resolution = 513;
     public const float Size = 1000f;
+    public const float HouseDrawDistance = 750f;
 
     /// <summary>The data the level was built from.</summary>
     public IslandMap Map { get; private set; } = null!;
@@ -75,12 +76,26 @@ public class IslandLevel : Component
         ground.Transform.Position = new Vector3(-Map.Size / 2, 0, -Map.Size / 2);
         Terrain = ground.Add<TerrainCollider>();
         Terrain.Field = new HeightField(Map.Resolution, Map.Resolution, Map.CellSize, Map.Heights);
-        foreach (var (mesh, x0, z0) in IslandTerrain.BuildChunks(Map))
+        // Full detail near the camera only: a software renderer pays for every triangle, and the fog
+        // hides how coarse the far ground is.
+        var levels = new[] { (1, 110f), (2, 250f), (4, 520f), (8, float.PositiveInfinity) };
+        var perLevel = levels.Select(l => IslandTerrain.BuildChunks(Map, step: l.Item1)).ToList();
+        for (int c = 0; c < perLevel[0].Count; c++)
         {
+            var (fine, x0, z0) = perLevel[0][c];
             var chunk = World.CreateObject($"TerrainChunk {x0 / IslandTerrain.ChunkCells},{z0 / IslandTerrain.ChunkCells}", root);
-            var r = chunk.Add<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = new Material(Color.White);
+            var lod = chunk.Add<LodGroup>();
+            lod.BoundsMin = fine.BoundsMin - new Vector3(0, 8, 0);
+            lod.BoundsMax = fine.BoundsMax;
+            for (int l = 0; l < levels.Length; l++)
+            {
+                var part = World.CreateObject($"Detail {levels[l].Item1}", chunk);
+                var r = part.Add<MeshRenderer>();
+                r.Mesh = perLevel[l][c].Mesh;
+                r.Material = new Material(Color.White);
+                r.Enabled = l == 0;
+                lod.AddLevel(levels[l].Item2, new[] { r });
+            }
         }
     }
 
@@ -136,13 +151,22 @@ public class IslandLevel : Component
         }
         AddWindows(batch, cube, house);
         if (house.Ladder is { } ladder) BuildLadder(root, batch, cube, house, ladder);
+        var lod = o.Add<LodGroup>();
+        var shown = new List<MeshRenderer>();
+        lod.BoundsMin = house.Origin + new Vector3(float.MaxValue);
+        lod.BoundsMax = house.Origin - new Vector3(float.MaxValue);
         foreach (var mesh in batch.Build())
         {
             var part = World.CreateObject("Shell", o);
             var r = part.Add<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = new Material(Color.White);
+            shown.Add(r);
+            lod.BoundsMin = Vector3.Min(lod.BoundsMin, house.Origin + mesh.BoundsMin);
+            lod.BoundsMax = Vector3.Max(lod.BoundsMax, house.Origin + mesh.BoundsMax);
         }
+        // Past this the fog has all but swallowed a house.
+        lod.AddLevel(HouseDrawDistance, shown);
         Houses.Add(o);
     }
 

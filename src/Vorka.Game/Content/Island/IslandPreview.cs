@@ -42,6 +42,8 @@ public static class IslandPreview
     public static void BuildOverview(World world)
     {
         IslandLevel.Create(world, IslandLevel.MapFor(world));
+        // From this high up the play-level haze would hide the island.
+        world.Lighting.FogDensity = 0.0007f;
         Orbiter(world, Vector3.Zero, radius: 620f, height: 420f, speed: 0.03f);
         world.CreateObject("FrameStats").Add<FrameStats>();
     }

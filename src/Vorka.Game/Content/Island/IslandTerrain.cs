@@ -22,8 +22,12 @@ public static class IslandTerrain
     public static readonly Color Rock = new(122, 116, 106, 255);
     public static readonly Color Earth = new(150, 128, 94, 255);
 
-    /// <summary>One mesh per chunk, in world coordinates, with the chunk's cell range.</summary>
-    public static List<(Mesh Mesh, int X0, int Z0)> BuildChunks(IslandMap map, int chunkCells = ChunkCells)
+    /// <summary>
+    /// One mesh per chunk, in world coordinates, with the chunk's first cell. A <paramref name="step"/>
+    /// above 1 keeps every step-th sample for drawing far away; such meshes get a skirt hanging from
+    /// their edges, which hides the cracks where a coarse chunk meets a finer one.
+    /// </summary>
+    public static List<(Mesh Mesh, int X0, int Z0)> BuildChunks(IslandMap map, int chunkCells = ChunkCells, int step = 1)
     {
         var noise = new Noise(977);
         var normals = Normals(map);
@@ -32,17 +36,18 @@ public static class IslandTerrain
         for (int z0 = 0; z0 < cells; z0 += chunkCells)
         for (int x0 = 0; x0 < cells; x0 += chunkCells)
         {
-            int nx = Math.Min(chunkCells, cells - x0), nz = Math.Min(chunkCells, cells - z0);
+            int nx = Math.Min(chunkCells, cells - x0) / step, nz = Math.Min(chunkCells, cells - z0) / step;
             var batch = new MeshBatch();
+            int row = nx + 1;
+            var sample = new int[row * (nz + 1)];
             for (int z = 0; z <= nz; z++)
             for (int x = 0; x <= nx; x++)
             {
-                int ix = x0 + x, iz = z0 + z;
+                int ix = x0 + x * step, iz = z0 + z * step;
                 var p = map.SampleToWorld(ix, iz);
                 var n = normals[iz * map.Resolution + ix];
-                batch.AddVertex(p, n, ColorAt(map, noise, p, n));
+                sample[z * row + x] = batch.AddVertex(p, n, ColorAt(map, noise, p, n));
             }
-            int row = nx + 1;
             for (int z = 0; z < nz; z++)
             for (int x = 0; x < nx; x++)
             {
@@ -51,9 +56,41 @@ public static class IslandTerrain
                 batch.AddTriangle(a, a + row, a + row + 1);
                 batch.AddTriangle(a, a + row + 1, a + 1);
             }
+            if (step > 1)
+            {
+                // Walk the rim counter-clockwise seen from above and hang a strip below each edge.
+                var rim = new List<int>();
+                for (int x = 0; x < nx; x++) rim.Add(x);
+                for (int z = 0; z < nz; z++) rim.Add(z * row + nx);
+                for (int x = nx; x > 0; x--) rim.Add(nz * row + x);
+                for (int z = nz; z > 0; z--) rim.Add(z * row);
+                for (int k = 0; k < rim.Count; k++)
+                {
+                    int a = rim[k], b = rim[(k + 1) % rim.Count];
+                    AddSkirt(batch, map, noise, normals, x0 + (a % row) * step, z0 + (a / row) * step, x0 + (b % row) * step, z0 + (b / row) * step, step);
+                }
+            }
             chunks.Add((batch.Build().Single(), x0, z0));
         }
         return chunks;
+    }
+
+    private static void AddSkirt(MeshBatch batch, IslandMap map, Noise noise, Vector3[] normals, int ax, int az, int bx, int bz, int step)
+    {
+        var pa = map.SampleToWorld(ax, az);
+        var pb = map.SampleToWorld(bx, bz);
+        var na = normals[az * map.Resolution + ax];
+        var nb = normals[bz * map.Resolution + bx];
+        var ca = ColorAt(map, noise, pa, na);
+        var cb = ColorAt(map, noise, pb, nb);
+        float drop = 1.5f * step;
+        int i0 = batch.AddVertex(pa, na, ca), i1 = batch.AddVertex(pb, nb, cb);
+        int i2 = batch.AddVertex(pb - new Vector3(0, drop, 0), nb, cb), i3 = batch.AddVertex(pa - new Vector3(0, drop, 0), na, ca);
+        // Both faces, since the skirt is seen from whichever side the finer neighbour leaves open.
+        batch.AddTriangle(i0, i1, i2);
+        batch.AddTriangle(i0, i2, i3);
+        batch.AddTriangle(i0, i2, i1);
+        batch.AddTriangle(i0, i3, i2);
     }
 
     private static Vector3[] Normals(IslandMap map)

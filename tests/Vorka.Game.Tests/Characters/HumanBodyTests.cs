@@ -1,0 +1,124 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Animation;
+using Vorka.Engine.Rendering;
+using Vorka.Game.Content.Characters;
+using Vorka.Testing;
+
+namespace Vorka.Game.Tests.Characters;
+
+public class HumanBodyTests
+{
+    private sealed class Person : IDisposable
+    {
+        public readonly WorldHarness H = new("body");
+        public readonly SceneObject Root;
+        public readonly HumanBodyRig Rig;
+        public readonly AnimationParameters Inputs;
+
+        public Person(float heading = 0f)
+        {
+            using var _ = H.Enter();
+            Root = H.World.CreateObject("person");
+            Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
+            Rig = HumanBody.Build(Root, name: "Ann");
+            Inputs = Root.Get<AnimationParameters>()!;
+            H.Step();
+        }
+
+        public Vector3 Forward => Root.Transform.Forward;
+        /// <summary>How far the left knee is ahead of the left hip along the heading.</summary>
+        public float LeftKneeAhead => Vector3.Dot(Rig.Left.Knee.Position - Rig.Left.Hip.Position, Forward);
+        public float RightKneeAhead => Vector3.Dot(Rig.Right.Knee.Position - Rig.Right.Hip.Position, Forward);
+        public float LowestAnkle => Math.Min(Rig.Left.Ankle.Position.Y, Rig.Right.Ankle.Position.Y);
+
+        public void Dispose() => H.Dispose();
+    }
+
+    [Fact]
+    public void Standing_still_the_legs_hang_straight_and_the_feet_rest_on_the_ground()
+    {
+        using var p = new Person();
+        p.H.StepSeconds(1);
+        Assert.InRange(p.LeftKneeAhead, -0.05f, 0.05f);
+        Assert.Equal(HumanBody.AnkleHeight, p.LowestAnkle, 2);
+        Assert.InRange(p.Rig.Head.Position.Y, 1.45f, 1.75f);
+    }
+
+    [Fact]
+    public void Walking_swings_the_legs_in_turn_and_keeps_a_foot_on_the_ground()
+    {
+        using var p = new Person(heading: 1.1f);
+        // 1.5 m/s straight ahead, as the character reports it.
+        p.Inputs.SetFloat("Velocity", 1.5f * 1.5f);
+        p.H.StepSeconds(0.5);
+        float most = float.MinValue, least = float.MaxValue, rightAtMost = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            p.H.Step();
+            if (p.LeftKneeAhead > most) { most = p.LeftKneeAhead; rightAtMost = p.RightKneeAhead; }
+            least = Math.Min(least, p.LeftKneeAhead);
+            Assert.InRange(p.LowestAnkle, HumanBody.AnkleHeight - 0.03f, HumanBody.AnkleHeight + 0.03f);
+        }
+        Assert.True(most > 0.12f && least < -0.12f, $"left knee ranged {least:F2}..{most:F2}");
+        Assert.True(rightAtMost < 0, "the right leg is behind while the left is ahead");
+        Assert.InRange(p.Root.Get<HumanBodyAnimation>()!.Forward, 1.4f, 1.6f);
+    }
+
+    [Fact]
+    public void Crouching_lowers_the_hips_gradually_with_the_feet_still_on_the_ground()
+    {
+        using var p = new Person();
+        p.H.StepSeconds(0.5);
+        float standing = p.Rig.Hips.Position.Y;
+        p.Inputs.SetInteger("BodyState", 1);
+        float last = standing;
+        for (int i = 0; i < 60; i++)
+        {
+            p.H.Step();
+            float y = p.Rig.Hips.Position.Y;
+            Assert.True(last - y < 0.06f, $"the hips dropped {last - y:F2} m in one frame");
+            last = y;
+        }
+        Assert.True(last < standing - 0.25f, $"hips at {last:F2}, standing {standing:F2}");
+        Assert.Equal(HumanBody.AnkleHeight, p.LowestAnkle, 1);
+    }
+
+    [Fact]
+    public void Prone_lays_the_torso_flat_along_the_heading_close_to_the_ground()
+    {
+        using var p = new Person(heading: MathF.PI / 2);
+        p.Inputs.SetInteger("BodyState", 2);
+        p.H.StepSeconds(2);
+        var spine = p.Rig.Head.Position - p.Rig.Hips.Position;
+        Assert.True(MathF.Abs(spine.Y) < 0.2f * spine.Length(), $"torso {spine} is not lying");
+        Assert.True(Vector3.Dot(spine, p.Forward) > 0.4f, "the head points where the character faces");
+        Assert.InRange(p.Rig.Hips.Position.Y, 0.05f, 0.3f);
+    }
+
+    [Fact]
+    public void A_jump_tucks_the_knees_once_and_the_body_returns_to_standing()
+    {
+        using var p = new Person();
+        p.H.StepSeconds(0.5);
+        p.Inputs.SetTrigger("Jump");
+        p.H.StepSeconds(0.3);
+        Assert.True(p.LeftKneeAhead > 0.15f, "knees come up during the jump");
+        Assert.False(p.Inputs.IsTriggerSet("Jump"));
+        p.H.StepSeconds(1.5);
+        Assert.InRange(p.LeftKneeAhead, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void Hiding_the_body_hides_every_drawn_piece_but_not_the_name_tag()
+    {
+        using var p = new Person();
+        var drawn = p.Root.GetAllInChildren<MeshRenderer>().Select(r => r.Owner).ToHashSet();
+        Assert.Equal(drawn, p.Rig.BodyParts.ToHashSet());
+        p.Rig.SetBodyVisible(false);
+        Assert.Empty(p.Root.GetAllInChildren<MeshRenderer>());
+        Assert.True(p.Rig.NameTag!.IsActiveAndEnabled);
+        Assert.Equal("Ann", p.Rig.NameTag.Text);
+        Assert.True(p.Rig.NameTag.Transform.Position.Y > p.Rig.Head.Position.Y + 0.2f);
+    }
+}
