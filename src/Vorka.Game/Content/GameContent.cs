@@ -28,7 +28,7 @@ public static class GameContent
         managers.Add<GameManager>();
         managers.Add<PlayerSave>();
         var levels = managers.Add<LevelManager>();
-        levels.LevelPresets = Levels.Presets();
+        levels.LevelPresets = Levels.Presets(world);
         managers.Add<StyleManager>().Skins = new[] { new GuiSkin() };
         managers.Add<CharacterManager>();
         managers.Add<ItemManager>();

@@ -34,7 +34,8 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
     [Fact]
     public void The_island_is_a_listed_battle_royale_level_whose_scene_builds_without_errors()
     {
-        var preset = Assert.Single(Levels.Presets(), p => p.SceneName == IslandLevel.SceneName);
+        var preset = Assert.Single(Levels.Presets(f.World), p => p.SceneName == IslandLevel.SceneName);
+        Assert.Equal(MatchContent.BattleRoyaleTemplate, preset.GamePlayObject?.Name);
         Assert.Equal("Island", preset.LevelName);
         Assert.Equal(LevelType.BattleRoyale, preset.Type);
         Assert.Equal(1000f, preset.MinimapSize);
@@ -149,6 +150,7 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
         var volume = f.Level.LadderVolume!;
         var trigger = volume.Get<BoxCollider>()!;
         Assert.True(trigger.IsTrigger);
+        Assert.NotNull(volume.Get<Ladder>());
         var box = trigger.Bounds;
         Assert.True(box.Min.Y <= ladder.Foot.Y + 0.1f && box.Max.Y >= roofTop + 0.5f, $"volume spans {box.Min.Y:F1}..{box.Max.Y:F1}, roof at {roofTop:F1}");
         Assert.True(box.Contains(ladder.Foot + ladder.Facing * 0.3f + new Vector3(0, 1, 0)), "a climber in front of the ladder is inside the volume");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Mesh = Vorka.Engine.Rendering.Mesh;
@@ -17,13 +18,11 @@ public sealed record BodyColors(Color Skin, Color Hair, Color Shirt, Color Trous
         new Color(52, 60, 82, 255), new Color(70, 50, 36, 255));
 
     /// <summary>A few distinct outfits, so bots and players tell apart at a glance.</summary>
-    public static readonly BodyColors[] Outfits =
-    {
+    public static readonly ImmutableArray<BodyColors> Outfits = ImmutableArray.Create(
         Default,
         new(new Color(198, 146, 108, 255), new Color(30, 26, 24, 255), new Color(160, 62, 52, 255), new Color(70, 66, 60, 255), new Color(40, 36, 34, 255)),
         new(new Color(240, 200, 166, 255), new Color(168, 120, 60, 255), new Color(58, 94, 150, 255), new Color(110, 96, 70, 255), new Color(82, 60, 40, 255)),
-        new(new Color(150, 104, 74, 255), new Color(24, 20, 18, 255), new Color(200, 168, 70, 255), new Color(46, 70, 52, 255), new Color(36, 34, 30, 255)),
-    };
+        new(new Color(150, 104, 74, 255), new Color(24, 20, 18, 255), new Color(200, 168, 70, 255), new Color(46, 70, 52, 255), new Color(36, 34, 30, 255)));
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Mesh = Vorka.Engine.Rendering.Mesh;
@@ -114,11 +115,9 @@ public class IslandLevel : Component
         Shapes.Paint(water, Shapes.UnitPlane(World), new Color(46, 112, 150, 190));
     }
 
-    public static readonly Color[] WallColors =
-    {
-        new(226, 214, 188, 255), new(208, 180, 140, 255), new(190, 110, 80, 255),
-        new(214, 216, 210, 255), new(150, 170, 186, 255), new(224, 196, 120, 255),
-    };
+    public static readonly ImmutableArray<Color> WallColors = ImmutableArray.Create(
+        new Color(226, 214, 188, 255), new Color(208, 180, 140, 255), new Color(190, 110, 80, 255),
+        new Color(214, 216, 210, 255), new Color(150, 170, 186, 255), new Color(224, 196, 120, 255));
 
     public static readonly Color FloorColor = new(132, 98, 66, 255);
     public static readonly Color StairColor = new(112, 82, 56, 255);
@@ -219,8 +218,7 @@ public class IslandLevel : Component
         var trigger = volume.Add<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = Abs(ladder.Facing * 0.9f + side * 0.9f) + new Vector3(0, ladder.Height + 1f, 0);
-        // Placeholder until the climbing component exists: the volume is in place, named and tagged.
-        volume.Tag = "Ladder";
+        volume.Add<Ladder>();
         LadderVolume = volume;
     }
 
