@@ -194,7 +194,12 @@ public class PlayerHUDCanvas : PanelsManager
     protected virtual bool IsHumanCharacter(CharacterSystem character) => true;
 
     /// <summary>The character's pill stock and its maximum, when it has one.</summary>
-    protected virtual (float value, float max)? Pills(CharacterSystem character) => null;
+    protected virtual (float value, float max)? Pills(CharacterSystem character) => character switch
+    {
+        PlayerCharacter p => (p.Pill, p.PillMax),
+        HumanCharacter h => (h.Pill, h.PillMax),
+        _ => null,
+    };
 
     /// <summary>The status text of the item held in first person (rounds), when there is one.</summary>
     protected virtual string? HeldItemInfo(CharacterSystem character) => null;
