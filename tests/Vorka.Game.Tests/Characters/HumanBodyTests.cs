@@ -21,7 +21,7 @@ public class HumanBodyTests
             using var _ = H.Enter();
             Root = H.World.CreateObject("person");
             Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
-            Rig = HumanBody.Build(Root, name: "Ann");
+            Rig = HumanFigure.Build(Root, name: "Ann");
             Inputs = Root.Get<AnimationParameters>()!;
             H.Step();
         }
@@ -41,7 +41,7 @@ public class HumanBodyTests
         using var p = new Person();
         p.H.StepSeconds(1);
         Assert.InRange(p.LeftKneeAhead, -0.05f, 0.05f);
-        Assert.Equal(HumanBody.AnkleHeight, p.LowestAnkle, 2);
+        Assert.Equal(HumanFigure.AnkleHeight, p.LowestAnkle, 2);
         Assert.InRange(p.Rig.Head.Position.Y, 1.45f, 1.75f);
     }
 
@@ -58,7 +58,7 @@ public class HumanBodyTests
             p.H.Step();
             if (p.LeftKneeAhead > most) { most = p.LeftKneeAhead; rightAtMost = p.RightKneeAhead; }
             least = Math.Min(least, p.LeftKneeAhead);
-            Assert.InRange(p.LowestAnkle, HumanBody.AnkleHeight - 0.03f, HumanBody.AnkleHeight + 0.03f);
+            Assert.InRange(p.LowestAnkle, HumanFigure.AnkleHeight - 0.03f, HumanFigure.AnkleHeight + 0.03f);
         }
         Assert.True(most > 0.12f && least < -0.12f, $"left knee ranged {least:F2}..{most:F2}");
         Assert.True(rightAtMost < 0, "the right leg is behind while the left is ahead");
@@ -81,7 +81,7 @@ public class HumanBodyTests
             last = y;
         }
         Assert.True(last < standing - 0.25f, $"hips at {last:F2}, standing {standing:F2}");
-        Assert.Equal(HumanBody.AnkleHeight, p.LowestAnkle, 1);
+        Assert.Equal(HumanFigure.AnkleHeight, p.LowestAnkle, 1);
     }
 
     [Fact]

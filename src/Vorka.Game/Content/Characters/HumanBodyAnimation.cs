@@ -274,12 +274,12 @@ public sealed class HumanBodyAnimation : Component
             float thigh = s[P.HipsPitch] - s[P.HipPitch, i];
             float shin = thigh + s[P.Knee, i];
             float roll = s[P.HipRoll, i];
-            float drop = (HumanBody.UpperLegLength * MathF.Cos(thigh) + HumanBody.LowerLegLength * MathF.Cos(shin)) * MathF.Cos(roll);
+            float drop = (HumanFigure.UpperLegLength * MathF.Cos(thigh) + HumanFigure.LowerLegLength * MathF.Cos(shin)) * MathF.Cos(roll);
             reach = Math.Max(reach, drop);
             s[P.Ankle, i] = -shin + Math.Max(0f, -s[P.HipPitch, i]) * 0.4f;
         }
-        float hipJoint = HumanBody.HipHeight - 0.04f;
-        s[P.BodyY] = HumanBody.AnkleHeight + reach - hipJoint;
+        float hipJoint = HumanFigure.HipHeight - 0.04f;
+        s[P.BodyY] = HumanFigure.AnkleHeight + reach - hipJoint;
     }
 
     private static readonly Quaternion Identity = Quaternion.Identity;

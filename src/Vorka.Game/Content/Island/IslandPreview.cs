@@ -82,7 +82,7 @@ public static class IslandPreview
             var spot = at + new Vector3((i - (modes.Length - 1) / 2f) * 1.6f, 0, 0);
             root.Transform.Position = spot;
             root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing);
-            HumanBody.Build(root, BodyColors.Outfits[i % BodyColors.Outfits.Length], modes[i].ToString());
+            HumanFigure.Build(root, BodyColors.Outfits[i % BodyColors.Outfits.Length], modes[i].ToString());
             var demo = root.Add<PoseDemo>();
             demo.What = modes[i];
             demo.Home = spot;

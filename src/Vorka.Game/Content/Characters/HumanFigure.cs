@@ -31,7 +31,7 @@ public sealed record BodyColors(Color Skin, Color Hair, Color Shirt, Color Trous
 /// legs, feet. Every joint is its own child object so the animation turns joints and the pieces
 /// follow; a name tag hangs above the head.
 /// </summary>
-public static class HumanBody
+public static class HumanFigure
 {
     public const float HipHeight = 0.98f;
     /// <summary>Height of the ankle joints above the soles when standing.</summary>
