@@ -41,7 +41,7 @@ public class AnimalCharacter : CharacterSystem
 
     public override void SetEnable(bool enable)
     {
-        HumanBody.EnableParts(this, enable);
+        HumanRules.EnableParts(this, enable);
         base.SetEnable(enable);
     }
 

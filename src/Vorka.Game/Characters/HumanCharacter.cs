@@ -67,13 +67,13 @@ public class HumanCharacter : CharacterSystem
 
     public override void SetEnable(bool enable)
     {
-        HumanBody.EnableParts(this, enable);
+        HumanRules.EnableParts(this, enable);
         base.SetEnable(enable);
     }
 
-    public override void OnKilled(int killer, int me, string killtype) => HumanBody.ReportDeath(this);
+    public override void OnKilled(int killer, int me, string killtype) => HumanRules.ReportDeath(this);
 
-    public override void OnThisThingDead() => HumanBody.DropOnDeath(this);
+    public override void OnThisThingDead() => HumanRules.DropOnDeath(this);
 
     public override void OnRespawn(int spawner)
     {
@@ -87,13 +87,13 @@ public class HumanCharacter : CharacterSystem
 
     protected override void OnDestroyed()
     {
-        HumanBody.LeaveRegistry(this);
+        HumanRules.LeaveRegistry(this);
         base.OnDestroyed();
     }
 
     public override void OnDeadBodySpawned(SceneObject deadbody)
     {
-        if (SpectreOnDead && IsMine && HumanBody.Spectator(World) is { } spectre) spectre.LookingAtObject(deadbody);
+        if (SpectreOnDead && IsMine && HumanRules.Spectator(World) is { } spectre) spectre.LookingAtObject(deadbody);
         base.OnDeadBodySpawned(deadbody);
     }
 
@@ -116,14 +116,14 @@ public class HumanCharacter : CharacterSystem
     {
         if (IsNetworked && Remote.Cmd(this, nameof(CmdUseheal), num)) return;
         if (!IsServerPeer || !IsAlive || HP == 0) return;
-        HP = HumanBody.Healed(HP, num, HPmax);
+        HP = HumanRules.Healed(HP, num, HPmax);
     }
 
     /// <summary>Server, once a second: one pill heals <see cref="RegetRate"/> and is used up, full health or not.</summary>
     public void pillUpdate()
     {
         if (!IsServerPeer || Pill == 0) return;
-        if (IsAlive && HP > 0 && HP < HPmax) HP = HumanBody.Healed(HP, RegetRate, HPmax);
+        if (IsAlive && HP > 0 && HP < HPmax) HP = HumanRules.Healed(HP, RegetRate, HPmax);
         Pill--;
     }
 }

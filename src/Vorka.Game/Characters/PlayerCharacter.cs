@@ -59,15 +59,15 @@ public class PlayerCharacter : CharacterSystem
 
     public override void SetEnable(bool enable)
     {
-        HumanBody.EnableParts(this, enable);
+        HumanRules.EnableParts(this, enable);
         base.SetEnable(enable);
     }
 
-    public override void OnKilled(int killer, int me, string killtype) => HumanBody.ReportDeath(this);
+    public override void OnKilled(int killer, int me, string killtype) => HumanRules.ReportDeath(this);
 
     public override void OnThisThingDead()
     {
-        HumanBody.DropOnDeath(this);
+        HumanRules.DropOnDeath(this);
         base.OnThisThingDead();
     }
 
@@ -85,13 +85,13 @@ public class PlayerCharacter : CharacterSystem
 
     protected override void OnDestroyed()
     {
-        HumanBody.LeaveRegistry(this);
+        HumanRules.LeaveRegistry(this);
         base.OnDestroyed();
     }
 
     public override void OnDeadBodySpawned(SceneObject deadbody)
     {
-        if (HumanBody.Spectator(World) is { } spectre) spectre.LookingAtObject(deadbody);
+        if (HumanRules.Spectator(World) is { } spectre) spectre.LookingAtObject(deadbody);
         base.OnDeadBodySpawned(deadbody);
     }
 
@@ -114,14 +114,14 @@ public class PlayerCharacter : CharacterSystem
     {
         if (IsNetworked && Remote.Cmd(this, nameof(CmdUseheal), num)) return;
         if (!IsServerPeer || !IsAlive || HP == 0) return;
-        HP = HumanBody.Healed(HP, num, HPmax);
+        HP = HumanRules.Healed(HP, num, HPmax);
     }
 
     /// <summary>Server, once a second: one pill heals <see cref="RegetRate"/> and is used up, full health or not.</summary>
     public void pillUpdate()
     {
         if (!IsServerPeer || Pill == 0) return;
-        if (IsAlive && HP > 0 && HP < HPmax) HP = HumanBody.Healed(HP, RegetRate, HPmax);
+        if (IsAlive && HP > 0 && HP < HPmax) HP = HumanRules.Healed(HP, RegetRate, HPmax);
         Pill--;
     }
 }

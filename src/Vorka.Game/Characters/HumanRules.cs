@@ -9,7 +9,7 @@ namespace Vorka.Game;
 /// to later systems (vehicle seat, parachute, inventory, item droppers) are reached by message, so a
 /// character that lacks them simply gets no answer.
 /// </summary>
-internal static class HumanBody
+internal static class HumanRules
 {
     /// <summary>Camera rig, first-person control, motor and capsule follow the character's life.</summary>
     public static void EnableParts(CharacterSystem c, bool enable)
