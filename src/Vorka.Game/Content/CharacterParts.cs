@@ -5,6 +5,7 @@ using Vorka.Engine.Animation;
 using Vorka.Engine.Audio;
 using Vorka.Engine.Net;
 using Vorka.Engine.Physics;
+using Vorka.Game.Content.Characters;
 
 namespace Vorka.Game.Content;
 
@@ -14,6 +15,7 @@ public static class CharacterParts
     public const string HumanDeadBody = "HumanDeadBody";
     public const string AnimalDeadBody = "AnimalDeadBody";
     public const string AnimalTemplate = "Animal";
+    public const string HumanTemplate = "Human";
     /// <summary>Animals are not contestants: the match rules count only objects tagged "Player".</summary>
     public const string AnimalTag = "Animal";
 
@@ -59,7 +61,12 @@ public static class CharacterParts
     public static PlayerCharacter AddHuman(SceneObject o)
     {
         var character = Add<PlayerCharacter>(o);
-        o.Add<CharacterAnimation>();
+        // The figure's chest bends forward about its own X axis; half the camera's pitch reads as
+        // leaning into the aim without folding the body. The standing bend of -90 is taken out again.
+        var aim = o.Add<CharacterAnimation>();
+        aim.Axis = 0;
+        aim.Speed = 0.5f;
+        aim.Offset = new Vector3(45f, 0f, 0f);
         o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
         character.DeadReplacement = o.World.Templates.Find(HumanDeadBody);
         return character;
@@ -88,6 +95,11 @@ public static class CharacterParts
     {
         world.Templates.Register(HumanDeadBody, o => BuildDeadBody(o, new Vector3(0.45f, 1.75f, 0.3f), new Color(90, 100, 80, 255)));
         world.Templates.Register(AnimalDeadBody, o => BuildDeadBody(o, new Vector3(0.4f, 0.6f, 1f), new Color(120, 90, 60, 255)));
+        world.Templates.Register(HumanTemplate, o =>
+        {
+            AddHuman(o);
+            HumanFigure.Build(o);
+        });
         world.Templates.Register(AnimalTemplate, o =>
         {
             AddAnimal(o);

@@ -162,3 +162,34 @@ public class BodyPartTests
         Assert.Empty(rig.AllErrors());
     }
 }
+
+public class HumanTemplateTests
+{
+    [Fact]
+    public void The_game_human_leans_its_chest_by_half_the_look_and_walks_its_figure()
+    {
+        using var rig = Rig();
+        rig.StartHost();
+        var c = Spawn<PlayerCharacter>(rig.Host, CharacterParts.HumanTemplate, new Vector3(0, 0.05f, 0), 1, NetworkSystem.LocalClientId, "host-user");
+        var aim = c.Owner.Get<CharacterAnimation>()!;
+        var head = In(rig.Host, () =>
+        {
+            var cam = rig.Host.CreateObject("Eyes", c.Owner);
+            cam.Add<Camera>();
+            return cam.Transform;
+        });
+        StepGame(rig, 0.1);
+        In(rig.Host, () => { aim.headCamera = head; head.LocalRotation = MathUtil.FromEulerDegrees(30f, 0f, 0f); });
+        for (int i = 0; i < 60; i++)
+        {
+            In(rig.Host, () => c.MoveTo(Vector3.UnitZ));
+            rig.Step();
+        }
+        Assert.NotNull(aim.UpperChest);
+        Assert.Equal(CharacterAnimation.UpperChestBone, aim.UpperChest!.Owner.Name);
+        var chest = MathUtil.ToEulerDegrees(aim.UpperChest.LocalRotation);
+        Assert.Equal(15f, chest.X, 1);
+        Assert.True(c.animator!.GetFloat("Velocity") > 2f);
+        Assert.Empty(rig.AllErrors());
+    }
+}
