@@ -5,6 +5,7 @@ using Vorka.Engine.Animation;
 using Vorka.Engine.Audio;
 using Vorka.Engine.Net;
 using Vorka.Engine.Physics;
+using Vorka.Engine.Rendering;
 using Vorka.Game.Content.Characters;
 
 namespace Vorka.Game.Content;
@@ -95,10 +96,16 @@ public static class CharacterParts
     {
         world.Templates.Register(HumanDeadBody, o => BuildDeadBody(o, new Vector3(0.45f, 1.75f, 0.3f), new Color(90, 100, 80, 255)));
         world.Templates.Register(AnimalDeadBody, o => BuildDeadBody(o, new Vector3(0.4f, 0.6f, 1f), new Color(120, 90, 60, 255)));
+        world.Templates.Register(FreeViewCamera, o =>
+        {
+            o.Add<Camera>().IsMain = false;
+            o.Add<OrbitCamera>();
+        });
         world.Templates.Register(HumanTemplate, o =>
         {
             AddHuman(o);
-            HumanFigure.Build(o);
+            var rig = HumanFigure.Build(o);
+            AddPlayerControl(o, rig);
         });
         world.Templates.Register(AnimalTemplate, o =>
         {
@@ -114,6 +121,39 @@ public static class CharacterParts
     /// The cheap dead body: one rigid box of the body's size, a touch off upright so it falls over,
     /// with a painted box for looks. It freezes once it has settled.
     /// </summary>
+    public const string FreeViewCamera = "FreeViewCamera";
+
+    /// <summary>
+    /// What makes a character playable from its owner's peer: the camera rig at eye height (the
+    /// rendering camera, the held-item slot and the aiming ray under it), the view switcher that hides
+    /// the own body in first person, and first-person control. On every other peer the view keeps the
+    /// rig's camera off, so only the local player's character draws the picture.
+    /// </summary>
+    public static void AddPlayerControl(SceneObject o, HumanBodyRig body)
+    {
+        var world = o.World;
+        var rigObject = world.CreateObject("FPSCamera", o);
+        rigObject.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        var fps = rigObject.Add<FPSCamera>();
+        var cameraObject = world.CreateObject("MainCamera", rigObject);
+        var camera = cameraObject.Add<Camera>();
+        camera.FieldOfView = 65f;
+        camera.NearClip = 0.05f;
+        camera.FarClip = 1500f;
+        camera.Enabled = false;
+        fps.MainCamera = camera;
+        var itemView = world.CreateObject("ItemView", rigObject);
+        itemView.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0.4f);
+        fps.FPSItemView = itemView.Transform;
+        fps.RayPointer = world.CreateObject("RayPointer", rigObject).Transform;
+
+        var view = o.Add<PlayerView>();
+        view.FPSCamera = rigObject;
+        view.FreeCamera = world.Templates.Find(FreeViewCamera);
+        view.PlayerObjects = body.BodyParts.ToArray();
+        o.Add<FPSController>();
+    }
+
     public static void BuildDeadBody(SceneObject root, Vector3 size, Color color)
     {
         var world = root.World;

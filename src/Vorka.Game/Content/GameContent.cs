@@ -30,11 +30,15 @@ public static class GameContent
         var levels = managers.Add<LevelManager>();
         levels.LevelPresets = Levels.Presets(world);
         managers.Add<StyleManager>().Skins = new[] { new GuiSkin() };
-        managers.Add<CharacterManager>();
+        managers.Add<CharacterManager>().CharacterPresets = new[]
+        {
+            new CharacterPreset { CharacterPrefab = world.Templates.Find(CharacterParts.HumanTemplate), Name = "Survivor", Description = "Ready for the island." },
+        };
         managers.Add<ItemManager>();
         managers.Add<ItemCrafterManager>();
         managers.Add<AIManager>();
         managers.Add<PlayerManager>();
+        managers.Add<PlayerInputController>();
 
         var network = world.CreateObject("NetworkManager");
         network.Add<GameNetwork>();
