@@ -19,6 +19,7 @@ public static class GameContent
         CharacterParts.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
+        NetworkContent.Install(world);
     }
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
@@ -41,7 +42,10 @@ public static class GameContent
         managers.Add<PlayerInputController>();
 
         var network = world.CreateObject("NetworkManager");
-        network.Add<GameNetwork>();
+        var net = network.Add<GameNetwork>();
+        net.LobbySceneName = MainMenuScene;
+        net.LobbyPlayerTemplate = world.Templates.Find(NetworkContent.PlayerLobbyTemplate);
+        net.PlayerTemplate = world.Templates.Find(NetworkContent.PlayerConnectorTemplate);
         network.KeepAcrossScenes();
 
         // The HUD stays for the whole run; the menu resets it and every match uses the same one.

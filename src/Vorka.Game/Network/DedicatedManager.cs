@@ -5,4 +5,11 @@ namespace Vorka.Game;
 /// <summary>Drives unattended matches on a dedicated server.</summary>
 public class DedicatedManager : Component
 {
+    /// <summary>The server's own lobby record.</summary>
+    public PlayerLobby? CurrentPlayerLobby;
+    /// <summary>The server's own connector in the play scene.</summary>
+    public PlayerConnector? CurrentPlayer;
+
+    /// <summary>The network manager stopped hosting.</summary>
+    public virtual void OnDisconnect() { }
 }

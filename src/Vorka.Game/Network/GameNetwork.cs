@@ -1,12 +1,720 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Engine.Net.Matchmaking;
 
 namespace Vorka.Game;
 
-/// <summary>Hosting, joining and the lobby: the game's one network manager.</summary>
-public class GameNetwork : Component
+/// <summary>A player whose character the server creates when the play scene has loaded.</summary>
+public sealed class PlayerSpawnInfo
 {
+    public string UserID = "";
+    public string PlayerName = "";
+    public int CharacterIndex;
+    public byte PlayerTeam;
+    public string CharacterKey = "";
+}
+
+/// <summary>A world item whose tag and count the server sets before the item goes out to the clients.</summary>
+public interface IWorldItemSpawnState
+{
+    void SetSpawnState(int numTag, int num);
+}
+
+/// <summary>A backpack whose content text the server sets before it goes out to the clients.</summary>
+public interface IBackpackSpawnState
+{
+    void SetSpawnState(string backpackData);
+}
+
+/// <summary>
+/// The game's one network manager: hosting on the local network or through the matchmaking service,
+/// playing alone on a local host, joining by address or from the match list, the lobby's start rule
+/// and countdown, the switch of every peer to the play scene, each connection's player connector
+/// there, the players' characters, the kick and begin messages, and the server-side spawn helpers the
+/// rest of the game creates networked objects with.
+/// </summary>
+public class GameNetwork : LobbyDirector
+{
+    /// <summary>Where the matchmaking service's address is stored.</summary>
+    public const string MatchmakerSettingKey = "matchmaker_url";
+    public const short MsgKicked = 48;
+    public const short MsgBegin = 49;
+
     /// <summary>This instance runs unattended; its own player gets no character.</summary>
     public bool IsDedicatedServer;
+    public List<MatchInfo>? MatchListResponse;
+    public MatchInfo? MatchSelected;
+    public Template? NetworkGamePlay;
+    public string HostPassword = "";
+    public string HostNameFillter = "";
+    public int MinimumPlayerToForceStart;
+    public bool AutoStart;
+    public ulong currentMatchID;
+    public bool isMatchMaking;
+    public List<PlayerSpawnInfo>? playerWaitingSpawn;
+    public bool playerAdded;
+    public float playerAddedtimeTmp;
+    public bool startingServer;
 
-    public virtual void Disconnect() { }
+    /// <summary>The address a local-network host listens on (all interfaces, so others can join).</summary>
+    public string LanBindAddress = "0.0.0.0";
+    /// <summary>A single-player host listens only here: nobody else has any business joining it.</summary>
+    public const string SinglePlayerBindAddress = "127.0.0.1";
+    /// <summary>Overrides the stored service address for this run (the command line sets it).</summary>
+    public string MatchmakerAddress = "";
+
+    /// <summary>Raised when a match list answer arrived; false when the service could not be asked.</summary>
+    public event Action<bool>? MatchListReceived;
+
+    // The user id each connection's lobby record announced, so a connection can claim only its own character.
+    private readonly Dictionary<int, string> lobbyUserByConnection = new();
+    private bool hostingAlone;
+
+    public GameNetwork()
+    {
+        // Lobby players are asked for here, in the lobby only; the play scene's player object follows
+        // the game's own request loop.
+        AutoAddPlayer = false;
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        Owner.KeepAcrossScenes();
+    }
+
+    // ------------------------------------------------------------------ services
+
+    /// <summary>The matchmaking service address: the run's override, else the stored one, else loopback.</summary>
+    public string ServiceAddress()
+    {
+        if (MatchmakerAddress.Length > 0) return MatchmakerAddress;
+        string stored = World.Settings?.GetString(MatchmakerSettingKey) ?? "";
+        return stored.Length > 0 ? stored : MatchmakingClient.DefaultServiceAddress;
+    }
+
+    /// <summary>The world's matchmaking client, made on first use and pointed at the current address.</summary>
+    public MatchmakingClient StartMatchMaker()
+    {
+        var mm = World.GetSystem<MatchmakingClient>() ?? World.AddSystem(new MatchmakingClient(ServiceAddress()));
+        mm.ServiceAddress = ServiceAddress();
+        return mm;
+    }
+
+    /// <summary>The client stays for later requests; nothing is pending that needs stopping.</summary>
+    public void StopMatchMaker() { }
+
+    private MenuScreen? Menu => World.FindComponent<MenuScreen>(includeInactive: true);
+
+    /// <summary>The HUD's "please wait" box, when the HUD has one.</summary>
+    protected virtual void ShowProcessPopup(bool show) => Vorka.Hud?.Owner.Send("ShowProcessPopup", show);
+
+    /// <summary>Server-side events: one log line each (an on-screen server log reads the same log).</summary>
+    protected void ServerLog(string text) => Log.Info(text);
+
+    // ------------------------------------------------------------------ connection settings
+
+    /// <summary>
+    /// Takes a port typed by the player. A text that is not a whole number from 1 to 65535 is refused
+    /// with a message, and the port stays what it was.
+    /// </summary>
+    public bool SetPort(string text, out string message)
+    {
+        if (int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535)
+        {
+            NetworkPort = port;
+            message = "";
+            return true;
+        }
+        message = $"The port must be a number from 1 to 65535; it stays {NetworkPort}.";
+        Log.Warning(message);
+        return false;
+    }
+
+    // ------------------------------------------------------------------ hosting and joining
+
+    public void HostGame(int levelindex, bool online)
+    {
+        var level = Vorka.levelManager?.GetLevel(levelindex);
+        if (level == null) return;
+        ServerLog("Host Map :: " + level.LevelName);
+        PlaySceneName = level.SceneName;
+        NetworkGamePlay = level.GamePlayObject;
+        isMatchMaking = online;
+        startingServer = false;
+        lobbyUserByConnection.Clear();
+        BindAddress = hostingAlone ? SinglePlayerBindAddress : LanBindAddress;
+        if (online)
+        {
+            ShowProcessPopup(true);
+            StartMatchMaker().CreateMatch(MatchName, MaxConnections, true, HostPassword, OnMatchCreate);
+        }
+        else StartHost();
+        Log.Info("Host game Max" + MaxConnections);
+    }
+
+    /// <summary>
+    /// Plays alone: the prepared lobby record is the only player to spawn, the host listens on loopback
+    /// only, and the match starts at once.
+    /// </summary>
+    public void StartSinglePlayer(int levelindex, PlayerLobby record)
+    {
+        AssignPlayersToSpawn(new[] { record });
+        hostingAlone = true;
+        try { HostGame(levelindex, false); }
+        finally { hostingAlone = false; }
+        StartServerGame();
+    }
+
+    public void JoinGame()
+    {
+        Menu?.RememberPanel();
+        if (MatchSelected == null)
+        {
+            StartClient();
+            Log.Info("Connecting to IP : " + NetworkAddress);
+            return;
+        }
+        if (MatchSelected.IsPrivate)
+        {
+            Log.Info("Need password");
+            var menu = Menu;
+            if (menu != null)
+                menu.AskPassword("need password ", JoinWithPassword, () =>
+                {
+                    LeaveMatch();
+                    Menu?.HidePassword();
+                });
+        }
+        else
+        {
+            ShowProcessPopup(true);
+            StartMatchMaker().JoinMatch(MatchSelected.MatchId, "", OnMatchJoined);
+        }
+        Log.Info("Connecting to matchMaker");
+    }
+
+    /// <summary>The password prompt's OK: joins the selected match with the entered password.</summary>
+    public void JoinWithPassword(string password)
+    {
+        Menu?.HidePassword();
+        // The password itself never goes into the log.
+        Log.Info("Access with Password ");
+        if (MatchSelected == null) return;
+        ShowProcessPopup(true);
+        StartMatchMaker().JoinMatch(MatchSelected.MatchId, password ?? "", OnMatchJoined);
+    }
+
+    public void MatchSelect(MatchInfo match)
+    {
+        MatchSelected = match;
+        currentMatchID = match?.MatchId ?? 0;
+    }
+
+    public void FindInternetMatch()
+    {
+        MatchListResponse = null;
+        var mm = StartMatchMaker();
+        ShowProcessPopup(true);
+        mm.ListMatches(0, 50, HostNameFillter, true, OnMatchList);
+    }
+
+    public void SetListed(bool isListed)
+    {
+        if (!isMatchMaking || currentMatchID == 0 || !Net.IsServer) return;
+        StartMatchMaker().SetListed(currentMatchID, isListed, r =>
+        {
+            if (!r.Success) Log.Warning("Unable to update match listed: " + r.Error);
+        });
+    }
+
+    public void DestroyMatch()
+    {
+        if (!isMatchMaking) StopHost();
+        else
+        {
+            ulong id = currentMatchID;
+            StartMatchMaker().DestroyMatch(id, r => OnDestroyMatch(r.Success));
+        }
+        MenuGoBack();
+    }
+
+    public void LeaveMatch()
+    {
+        MatchSelected = null;
+        StopClient();
+        if (isMatchMaking) StopMatchMaker();
+        MenuGoBack();
+    }
+
+    public virtual void Disconnect()
+    {
+        MatchSelected = null;
+        if (Net.IsServer && Net.Connections.Count > 0) StopHost();
+        else StopClient();
+    }
+
+    private void MenuGoBack() => Menu?.GoBack();
+
+    public void KickPlayer(NetConnection conn)
+    {
+        if (conn == null || !Net.IsServer) return;
+        Net.SendToClient(conn.Id, (ushort)MsgKicked);
+    }
+
+    public void Begin(NetConnection conn)
+    {
+        if (conn == null || !Net.IsServer) return;
+        Net.SendToClient(conn.Id, (ushort)MsgBegin);
+    }
+
+    public int GetLobbyPlayerCount() => LobbyPlayerCount;
+
+    public bool IsOnLobby(string scenename = "") => IsLobbyScene(scenename);
+
+    // ------------------------------------------------------------------ the start
+
+    public void AssignPlayersToSpawn(IEnumerable<PlayerLobby> players)
+    {
+        playerWaitingSpawn = new List<PlayerSpawnInfo>();
+        foreach (var p in players)
+        {
+            if (p == null || string.IsNullOrEmpty(p.PlayerID)) continue;
+            playerWaitingSpawn.Add(new PlayerSpawnInfo
+            {
+                CharacterIndex = p.CharacterIndex,
+                PlayerName = p.playerName,
+                PlayerTeam = p.playerTeam,
+                UserID = p.PlayerID,
+                CharacterKey = "",
+            });
+            if (p.Identity is { IsSpawned: true } id && id.OwnerConnectionId >= 0)
+                lobbyUserByConnection[id.OwnerConnectionId] = p.PlayerID;
+        }
+    }
+
+    public bool StartServerGame()
+    {
+        // Only a server can count down and switch everybody over.
+        if (!Net.IsServer) return false;
+        int count = 0;
+        bool allReady = true;
+        foreach (var slot in LobbySlots)
+        {
+            if (slot == null) continue;
+            count++;
+            if (!slot.ReadyToBegin.Value)
+            {
+                allReady = false;
+                Log.Info("Can't Start!, Someone is not ready");
+            }
+        }
+        bool pass = count < MinimumPlayerToForceStart ? allReady : allReady || MinimumPlayerToForceStart > 0;
+        if (!pass) return false;
+        if (!startingServer)
+        {
+            startingServer = true;
+            StartRoutine(ServerCountdown());
+            ShowProcessPopup(true);
+        }
+        return true;
+    }
+
+    /// <summary>Starts the countdown without the start rule (the dedicated server's operator button).</summary>
+    public void ForceStartCountdown()
+    {
+        if (!Net.IsServer || startingServer) return;
+        startingServer = true;
+        StartRoutine(ServerCountdown());
+    }
+
+    private IEnumerator ServerCountdown()
+    {
+        startingServer = true;
+        float remaining = 1f;
+        int lastSecond = 1;
+        while (remaining > 0f)
+        {
+            yield return null;
+            if (!Net.IsServer)
+            {
+                startingServer = false;
+                yield break;
+            }
+            remaining -= Clock.DeltaTime;
+            int second = (int)MathF.Floor(remaining);
+            if (second != lastSecond)
+            {
+                lastSecond = second;
+                ServerLog("Starting match.." + second);
+                foreach (var member in LobbyPlayers()) member.RpcUpdateCountdown(second);
+            }
+        }
+        foreach (var member in LobbyPlayers())
+        {
+            member.RpcUpdateCountdown(0);
+            if (Net.Connections.TryGetValue(member.OwnerConnectionId, out var conn)) Begin(conn);
+        }
+        startingServer = false;
+        ShowProcessPopup(false);
+        if (PlaySceneName.Length > 0) ServerChangeScene(PlaySceneName);
+        SetListed(false);
+    }
+
+    /// <summary>The lobby players in slot order.</summary>
+    private List<PlayerLobby> LobbyPlayers()
+    {
+        var list = new List<PlayerLobby>();
+        foreach (var slot in LobbySlots)
+            if (slot is PlayerLobby p && p.Alive()) list.Add(p);
+        return list;
+    }
+
+    private void UpdateAllLobbyPlayers()
+    {
+        foreach (var p in LobbyPlayers())
+            if (p.Identity is { IsSpawned: true }) p.RpcUpdatePlayerLobby();
+    }
+
+    // ------------------------------------------------------------------ characters and spawning
+
+    /// <summary>Creates a player's character that no connection owns yet; the player claims it later.</summary>
+    public SceneObject? RequestSpawnPlayerObject(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint)
+    {
+        var obj = SpawnCharacter(connectid, userid, usename, characterindex, characterkey, team, spawnpoint);
+        if (obj == null) return null;
+        var character = obj.GetInChildren<CharacterSystem>(includeInactive: true);
+        character?.CmdGetAuthorized(connectid);
+        character?.CmdOnSpawned(obj.Transform.Position);
+        return obj;
+    }
+
+    public void RequestSpawnPlayer(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetConnection conn)
+    {
+        var obj = SpawnCharacter(connectid, userid, usename, characterindex, characterkey, team, spawnpoint);
+        if (obj == null) return;
+        var character = obj.GetInChildren<CharacterSystem>(includeInactive: true);
+        character?.CmdGetAuthorized(connectid);
+        if (conn != null) Net.SetPlayerObject(conn.Id, obj);
+        Log.Info("Spawn player Net ID" + connectid + " info " + characterindex + " key " + characterkey);
+        character?.CmdOnSpawned(obj.Transform.Position);
+    }
+
+    private SceneObject? SpawnCharacter(int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint)
+    {
+        if (!Net.IsServer) return null;
+        var obj = Vorka.playerManager?.InstantiatePlayer(connectid, userid, usename, characterkey, characterindex, team, spawnpoint);
+        if (obj == null) return null;
+        Net.Spawn(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Gives the first character built for <paramref name="userID"/> to <paramref name="conn"/>. A
+    /// connection may claim only the character of the user its own lobby record announced, and never one
+    /// that another connection already plays.
+    /// </summary>
+    public SceneObject? RequestAuthorizedCharacter(string userID, int connectID, NetConnection conn)
+    {
+        if (string.IsNullOrEmpty(userID) || conn == null) return null;
+        if (!MayClaim(conn.Id, userID))
+        {
+            Log.Warning($"Refused a claim of the character of another user by {conn}.");
+            return null;
+        }
+        foreach (var c in World.FindComponents<CharacterSystem>())
+        {
+            if (string.IsNullOrEmpty(c.UserID) || c.UserID != userID) continue;
+            if (c.Identity is { IsSpawned: true } id && id.OwnerConnectionId >= 0 && id.OwnerConnectionId != conn.Id)
+            {
+                Log.Warning($"Refused a claim by {conn}: the character is played by connection {id.OwnerConnectionId}.");
+                return null;
+            }
+            c.CmdGetAuthorized(connectID);
+            Net.SetPlayerObject(conn.Id, c.Owner);
+            Log.Info("Player Authorized " + connectID);
+            return c.Owner;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a connection may act for this user: its own lobby user, or a user no other connection announced.</summary>
+    internal bool MayActAs(int connectionId, string userID) => MayClaim(connectionId, userID);
+
+    private bool MayClaim(int connectionId, string userID)
+    {
+        if (lobbyUserByConnection.TryGetValue(connectionId, out var own)) return own == userID;
+        foreach (var (other, user) in lobbyUserByConnection)
+            if (other != connectionId && user == userID) return false;
+        return true;
+    }
+
+    public SceneObject? RequestSpawnObject(Template template, Vector3 position, Quaternion rotation)
+    {
+        if (template == null) return null;
+        return Net.Spawn(template, position, rotation);
+    }
+
+    public SceneObject? RequestSpawnItem(Template template, int numtag, int num, Vector3 position, Quaternion rotation)
+    {
+        if (template == null || !Net.IsServer) return null;
+        var obj = World.Create(template, position, rotation);
+        foreach (var item in obj.GetAllInChildren<IWorldItemSpawnState>(includeInactive: true)) item.SetSpawnState(numtag, num);
+        Net.Spawn(obj);
+        return obj;
+    }
+
+    public SceneObject? RequestSpawnBackpack(Template template, string backpackdata, Vector3 position, Quaternion rotation)
+    {
+        if (template == null || !Net.IsServer) return null;
+        var obj = World.Create(template, position, rotation);
+        foreach (var pack in obj.GetAllInChildren<IBackpackSpawnState>(includeInactive: true)) pack.SetSpawnState(backpackdata ?? "");
+        Net.Spawn(obj);
+        return obj;
+    }
+
+    // ------------------------------------------------------------------ client: the player object
+
+    protected override void OnFrame()
+    {
+        var gm = Vorka.gameManager;
+        var conn = Net.ClientConnection;
+        if (gm == null || conn == null || !conn.IsReady || gm.PlayerNetID != -1 || IsOnLobby() || IsDedicatedServer) return;
+        if (!playerAdded)
+        {
+            Net.RequestAddPlayer();
+            playerAdded = true;
+            playerAddedtimeTmp = Clock.Time;
+            Log.Info("manual spawned player");
+        }
+        else if (Clock.Time > playerAddedtimeTmp + 1f) playerAdded = false;
+    }
+
+    // ------------------------------------------------------------------ server notifications
+
+    public override void OnServerAddPlayer(NetConnection conn)
+    {
+        if (IsOnLobby())
+        {
+            base.OnServerAddPlayer(conn);
+            return;
+        }
+        foreach (var c in World.FindComponents<PlayerConnector>())
+            if (c.ConnectedID == conn.Id) return;
+        if (PlayerTemplate == null) return;
+        ServerLog("add player connector for " + conn.Id);
+        var obj = World.Create(PlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        var connector = obj.GetInChildren<PlayerConnector>(includeInactive: true);
+        if (connector != null) connector.ConnectedID = conn.Id;
+        Net.SetPlayerObject(conn.Id, obj);
+    }
+
+    public override SceneObject? OnLobbyServerCreateLobbyPlayer(NetConnection conn)
+    {
+        if (LobbyPlayerTemplate == null) return null;
+        var obj = World.Create(LobbyPlayerTemplate, Vector3.Zero, Quaternion.Identity);
+        UpdateAllLobbyPlayers();
+        ServerLog("Player lobby:" + conn.Address + " created");
+        return obj;
+    }
+
+    public override void OnLobbyServerPlayerRemoved(LobbyMember member)
+    {
+        UpdateAllLobbyPlayers();
+        ServerLog("Player lobby : ID " + member.OwnerConnectionId + " removed");
+    }
+
+    public override void OnLobbyServerDisconnect(NetConnection conn)
+    {
+        ServerLog("Player lobby:" + conn.Address + " disconnected");
+        UpdateAllLobbyPlayers();
+    }
+
+    public override void OnLobbyServerPlayersReady()
+    {
+        if (AutoStart) StartServerGame();
+    }
+
+    public override void OnServerSceneChanged(string scene)
+    {
+        // The rules object comes first: it decides whether the players' characters spawn on their own,
+        // and the players are spawned by the base handling below.
+        if (!IsOnLobby(scene) && Net.IsServer && NetworkGamePlay != null && Vorka.NetworkGameplay == null)
+        {
+            ServerLog("Setup gameplay :: " + NetworkGamePlay.Name);
+            Net.Spawn(NetworkGamePlay, Vector3.Zero, Quaternion.Identity);
+        }
+        base.OnServerSceneChanged(scene);
+    }
+
+    public override void OnLobbyServerSceneChanged(string scene)
+    {
+        var waiting = playerWaitingSpawn ?? new List<PlayerSpawnInfo>();
+        ServerLog("spawn all players object count = " + waiting.Count);
+        if (Vorka.gameManager is { IsAutoSpawn: true })
+            foreach (var p in waiting.ToArray())
+                RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, 0);
+        base.OnLobbyServerSceneChanged(scene);
+    }
+
+    public override void OnServerDisconnect(NetConnection conn, string reason)
+    {
+        ServerLog(" Client:" + conn.Address + " disconnected");
+        lobbyUserByConnection.Remove(conn.Id);
+        base.OnServerDisconnect(conn, reason);
+    }
+
+    public override void OnHostStarted()
+    {
+        base.OnHostStarted();
+        Menu?.OpenPanel("Lobby");
+    }
+
+    public override void OnHostStopped()
+    {
+        ShowProcessPopup(false);
+        Vorka.dedicatedManager?.OnDisconnect();
+        // A match the service still lists would be kept alive by heartbeats for a host that is gone.
+        if (isMatchMaking && currentMatchID != 0 && World.GetSystem<MatchmakingClient>() is { } mm && mm.HostedMatches.Contains(currentMatchID))
+            mm.DestroyMatch(currentMatchID, _ => { });
+        base.OnHostStopped();
+    }
+
+    public override void OnServerStopped()
+    {
+        ShowProcessPopup(false);
+        base.OnServerStopped();
+    }
+
+    private void OnMatchCreate(MatchmakingResult<CreatedMatch> result)
+    {
+        ShowProcessPopup(false);
+        if (!result.Success || result.Value == null)
+        {
+            Log.Warning("Unable to create match: " + result.Error);
+            return;
+        }
+        currentMatchID = result.Value.MatchId;
+        var match = result.Value;
+        Net.TransportFactory = () => RelayTransport.ForHost(match);
+        try { StartHost(); }
+        finally { Net.TransportFactory = null; }
+    }
+
+    private void OnMatchJoined(MatchmakingResult<JoinedMatch> result)
+    {
+        ShowProcessPopup(false);
+        if (!result.Success || result.Value == null)
+        {
+            Menu?.Ask("Unable to connect", null, null);
+            Log.Warning("Unable to connect: " + result.Error);
+            return;
+        }
+        isMatchMaking = true;
+        var join = result.Value;
+        Net.TransportFactory = () => RelayTransport.ForClient(join);
+        try { Net.StartClient("", 0); }
+        finally { Net.TransportFactory = null; }
+    }
+
+    private void OnDestroyMatch(bool success)
+    {
+        StopMatchMaker();
+        StopHost();
+    }
+
+    private void OnMatchList(MatchmakingResult<IReadOnlyList<MatchInfo>> result)
+    {
+        ShowProcessPopup(false);
+        MatchListResponse = result.Value?.ToList();
+        if (!result.Success || MatchListResponse == null)
+        {
+            MatchListResponse = null;
+            Log.Error("Couldn't connect to match maker");
+            MatchListReceived?.Invoke(false);
+            return;
+        }
+        if (MatchListResponse.Count == 0) Log.Info("No matches in requested room!");
+        else
+        {
+            Log.Info("Server lists ");
+            foreach (var m in MatchListResponse)
+                Log.Info("Game " + m.Name + " " + m.CurrentSize + "/" + m.MaxSize + " (Private)" + m.IsPrivate);
+        }
+        MatchListReceived?.Invoke(true);
+    }
+
+    // ------------------------------------------------------------------ client notifications
+
+    public override void OnClientConnect(NetConnection conn)
+    {
+        base.OnClientConnect(conn);
+        Net.RegisterClientHandler((ushort)MsgKicked, OnKicked);
+        Net.RegisterClientHandler((ushort)MsgBegin, OnBegin);
+        if (!Net.IsServer) Menu?.OpenPanel("Lobby");
+        if (Vorka.gameManager is { } gm) gm.PlayerNetID = -1;
+        playerAdded = false;
+        ServerLog(" Client:" + conn.Address + " connected");
+        RequestLobbyPlayer(conn);
+    }
+
+    private void RequestLobbyPlayer(NetConnection conn)
+    {
+        if (conn.IsReady && conn.PlayerObject == null && IsOnLobby()) Net.RequestAddPlayer();
+    }
+
+    private void OnKicked(NetConnection conn, NetReader r)
+    {
+        Log.Info("Kicked by Server");
+        if (Net.IsServer) return;
+        // Not from inside the transport's own delivery: the connection ends after it.
+        CallLater(() =>
+        {
+            if (Net.ClientConnection == conn) OnClientDisconnect(conn, "kicked");
+        }, 0f);
+    }
+
+    private void OnBegin(NetConnection conn, NetReader r)
+    {
+        Log.Info("Game is begin..");
+        Owner.Send("OnGameIsBegin");
+        if (Vorka.levelManager is { } lm && lm.Owner != Owner) lm.Owner.Send("OnGameIsBegin");
+    }
+
+    public override void OnClientDisconnect(NetConnection conn, string reason)
+    {
+        Menu?.OpenPanel("Home");
+        ShowProcessPopup(false);
+        ServerLog(conn.Address + " disconnected");
+        if (Vorka.gameManager is { } gm) gm.PlayerNetID = -1;
+        playerAdded = false;
+        if (reason.Length > 0 && reason != "kicked" && reason != "disconnected") Log.Warning("Connection ended: " + reason);
+        base.OnClientDisconnect(conn, reason);
+    }
+
+    public override void OnClientSceneChanged(NetConnection conn)
+    {
+        ShowProcessPopup(false);
+        base.OnClientSceneChanged(conn);
+        RequestLobbyPlayer(conn);
+    }
+
+    public override void OnLobbyClientSceneChanged(NetConnection conn)
+    {
+        if (IsOnLobby()) Menu?.OpenPanel("Home");
+    }
+
+    public override void OnClientStopped()
+    {
+        base.OnClientStopped();
+        if (Vorka.gameManager is { } gm) gm.PlayerNetID = -1;
+        playerAdded = false;
+        // Out of a match, the player goes back to the menu.
+        if (LobbySceneName.Length > 0 && !IsOnLobby() && World.Scenes.Exists(LobbySceneName)) World.Scenes.LoadAsync(LobbySceneName);
+    }
+
+    public override void OnClientError(string error) => Log.Info("Cient error : " + error);
 }

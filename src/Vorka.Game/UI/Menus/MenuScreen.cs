@@ -1,0 +1,323 @@
+using System.Globalization;
+using Vorka.Engine;
+using Vorka.Engine.Net.Matchmaking;
+using Vorka.Engine.UI;
+
+namespace Vorka.Game;
+
+/// <summary>
+/// The main menu's pages and dialogs: shows one named page at a time with a way back, asks for a
+/// match password (masked) or shows a message with OK, keeps the chosen level, and starts games the
+/// ways the menu offers (alone, hosting, joining by address or from the room list).
+/// </summary>
+public class MenuScreen : Component
+{
+    /// <summary>The stored index of the chosen level.</summary>
+    public const string StartSceneKey = "StartScene";
+
+    public List<UiPanel> Pages = new();
+    public UiPanel? CurrentPanel;
+    public UiPanel? PreviousPanel;
+    /// <summary>Where <see cref="GoBack"/> returns to once, when set.</summary>
+    public UiPanel? RememberedPanel;
+
+    public SceneObject? PasswordDialog;
+    public UiInputField? PasswordInput;
+    public UiText? PasswordHeader;
+    public SceneObject? MessageDialog;
+    public UiText? MessageText;
+    public UiText? LevelText;
+    public UiText? StatusText;
+    public GameLobby? Lobby;
+
+    public UiInputField? AddressInput;
+    public UiInputField? PortInput;
+    public UiInputField? MatchNameInput;
+    public UiInputField? HostPasswordInput;
+    public UiInputField? FilterInput;
+
+    /// <summary>The room list: one button per listed match under this container.</summary>
+    public SceneObject? RoomList;
+    public UiText? RoomListInfo;
+    public float RoomRowHeight = 40f;
+
+    public int SceneStart;
+
+    private Action<string>? passwordOk;
+    private Action? passwordCancel;
+    private Action? messageOk;
+    private Action? messageClose;
+    private List<MatchInfo>? drawnRooms;
+
+    protected override void OnCreated()
+    {
+        // The lobby screen may be hidden when the first lobby record arrives; it must be findable then.
+        if (Lobby != null) GameLobby.instance = Lobby;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        SceneStart = World.Settings?.GetInt(StartSceneKey) ?? 0;
+        if (PasswordDialog.Alive()) PasswordDialog!.SetActive(false);
+        if (MessageDialog.Alive()) MessageDialog!.SetActive(false);
+        if (Vorka.gameNetwork is { } net)
+        {
+            if (AddressInput.Alive()) AddressInput!.Text = net.NetworkAddress;
+            if (PortInput.Alive()) PortInput!.Text = net.NetworkPort.ToString(CultureInfo.InvariantCulture);
+            if (MatchNameInput.Alive()) MatchNameInput!.Text = net.MatchName;
+            if (FilterInput.Alive()) FilterInput!.Text = net.HostNameFillter;
+        }
+        ShowLevel();
+    }
+
+    // ------------------------------------------------------------------ pages
+
+    public UiPanel? FindPage(string name) => Pages.FirstOrDefault(p => p.Alive() && p.PanelName == name);
+
+    /// <summary>Shows the named page alone; an unknown name changes nothing.</summary>
+    public void OpenPanel(string name)
+    {
+        var page = FindPage(name);
+        if (page == null) return;
+        if (CurrentPanel != page) PreviousPanel = CurrentPanel;
+        CurrentPanel = page;
+        foreach (var p in Pages)
+            if (p.Alive()) p.Owner.SetActive(p == page);
+        if (name == "Lobby" && Lobby != null) GameLobby.instance = Lobby;
+    }
+
+    public void RememberPanel() => RememberedPanel = CurrentPanel;
+
+    /// <summary>Back to the remembered page (once), else to the page shown before this one.</summary>
+    public void GoBack()
+    {
+        var target = RememberedPanel ?? PreviousPanel;
+        RememberedPanel = null;
+        if (target != null && target.Alive()) OpenPanel(target.PanelName);
+    }
+
+    // ------------------------------------------------------------------ dialogs
+
+    public void AskPassword(string header, Action<string> ok, Action cancel)
+    {
+        passwordOk = ok;
+        passwordCancel = cancel;
+        if (PasswordInput.Alive()) PasswordInput!.Text = "";
+        if (PasswordHeader.Alive()) PasswordHeader!.Text = header ?? "";
+        if (PasswordDialog.Alive()) PasswordDialog!.SetActive(true);
+    }
+
+    public void HidePassword()
+    {
+        if (PasswordDialog.Alive()) PasswordDialog!.SetActive(false);
+    }
+
+    public bool IsAskingPassword => PasswordDialog.Alive() && PasswordDialog!.ActiveSelf;
+
+    public void PasswordOk()
+    {
+        string text = PasswordInput.Alive() ? PasswordInput!.Text : "";
+        var action = passwordOk;
+        passwordOk = null;
+        passwordCancel = null;
+        if (PasswordInput.Alive()) PasswordInput!.Text = "";
+        action?.Invoke(text);
+    }
+
+    public void PasswordCancel()
+    {
+        var action = passwordCancel;
+        passwordOk = null;
+        passwordCancel = null;
+        if (PasswordInput.Alive()) PasswordInput!.Text = "";
+        action?.Invoke();
+    }
+
+    /// <summary>Shows a message with OK and close; each answer runs its action once and hides the message.</summary>
+    public void Ask(string text, Action? ok, Action? close)
+    {
+        messageOk = ok;
+        messageClose = close;
+        if (MessageText.Alive()) MessageText!.Text = text ?? "";
+        if (MessageDialog.Alive()) MessageDialog!.SetActive(true);
+    }
+
+    public void MessageOk() => Answer(messageOk);
+
+    public void MessageClose() => Answer(messageClose);
+
+    private void Answer(Action? action)
+    {
+        messageOk = null;
+        messageClose = null;
+        if (MessageDialog.Alive()) MessageDialog!.SetActive(false);
+        action?.Invoke();
+    }
+
+    private void Status(string text)
+    {
+        if (StatusText.Alive()) StatusText!.Text = text;
+    }
+
+    // ------------------------------------------------------------------ levels
+
+    public void LevelSelected(int index)
+    {
+        SceneStart = index;
+        World.Settings?.SetInt(StartSceneKey, index);
+        ShowLevel();
+    }
+
+    public void NextLevel()
+    {
+        int count = Vorka.levelManager?.LevelPresets.Length ?? 0;
+        if (count > 0) LevelSelected((SceneStart + 1 + count) % count);
+    }
+
+    private void ShowLevel()
+    {
+        if (!LevelText.Alive()) return;
+        var level = Vorka.levelManager?.GetLevel(SceneStart);
+        LevelText!.Text = level != null ? "Map: " + level.LevelName : "No map to play yet";
+    }
+
+    // ------------------------------------------------------------------ starting games
+
+    /// <summary>Reads the connection fields into the network manager; false when the port is refused.</summary>
+    public bool ApplyConnectionFields()
+    {
+        var net = Vorka.gameNetwork;
+        if (net == null) return false;
+        if (AddressInput.Alive() && AddressInput!.Text.Trim().Length > 0) net.NetworkAddress = AddressInput.Text.Trim();
+        if (MatchNameInput.Alive() && MatchNameInput!.Text.Trim().Length > 0) net.MatchName = MatchNameInput.Text.Trim();
+        if (HostPasswordInput.Alive()) net.HostPassword = HostPasswordInput!.Text;
+        if (FilterInput.Alive()) net.HostNameFillter = FilterInput!.Text;
+        if (PortInput.Alive() && !net.SetPort(PortInput!.Text, out var message))
+        {
+            PortInput.Text = net.NetworkPort.ToString(CultureInfo.InvariantCulture);
+            Status(message);
+            return false;
+        }
+        return true;
+    }
+
+    public void EnterGame(VorkaGameType type)
+    {
+        var net = Vorka.gameNetwork;
+        if (net == null) return;
+        bool hosting = type is VorkaGameType.HostLan or VorkaGameType.HostOnline or VorkaGameType.Single;
+        if (hosting && Vorka.levelManager?.GetLevel(SceneStart) == null)
+        {
+            Status("There is no map to play yet.");
+            return;
+        }
+        if (type != VorkaGameType.Single && !ApplyConnectionFields()) return;
+        Status("");
+        switch (type)
+        {
+            case VorkaGameType.Connect:
+                Log.Info("Menu select > Connect Game");
+                net.JoinGame();
+                break;
+            case VorkaGameType.HostOnline:
+                Log.Info("Menu select > Host Game Online");
+                net.HostGame(SceneStart, true);
+                break;
+            case VorkaGameType.HostLan:
+                Log.Info("Menu select > Host Game");
+                net.MatchSelected = null;
+                net.HostGame(SceneStart, false);
+                break;
+            case VorkaGameType.Single:
+                Log.Info("Menu select > Single Game");
+                net.StartSinglePlayer(SceneStart, SinglePlayerRecord());
+                break;
+        }
+    }
+
+    /// <summary>The one lobby record of a game alone, made from the local profile; it is never networked.</summary>
+    public static PlayerLobby SinglePlayerRecord()
+    {
+        var gm = Vorka.gameManager;
+        return new PlayerLobby
+        {
+            CharacterIndex = Vorka.characterManager?.CharacterIndex ?? 0,
+            playerName = gm?.UserName ?? "",
+            playerTeam = 0,
+            PlayerID = gm?.UserID ?? "",
+        };
+    }
+
+    public void ConnectIP()
+    {
+        if (Vorka.gameNetwork is { } net) net.MatchSelected = null;
+        EnterGame(VorkaGameType.Connect);
+    }
+
+    // ------------------------------------------------------------------ room list
+
+    public void FindInternetGame()
+    {
+        OpenPanel("FindGame");
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var net = Vorka.gameNetwork;
+        if (net == null) return;
+        ApplyConnectionFields();
+        drawnRooms = null;
+        ClearRooms();
+        if (RoomListInfo.Alive()) RoomListInfo!.Text = "Looking for matches...";
+        net.FindInternetMatch();
+    }
+
+    public void JoinRoom(MatchInfo match)
+    {
+        var net = Vorka.gameNetwork;
+        if (net == null) return;
+        net.MatchSelect(match);
+        EnterGame(VorkaGameType.Connect);
+    }
+
+    protected override void OnFrame()
+    {
+        var net = Vorka.gameNetwork;
+        if (net == null || !RoomList.Alive() || net.MatchListResponse == drawnRooms) return;
+        drawnRooms = net.MatchListResponse;
+        DrawRooms(drawnRooms);
+    }
+
+    private void ClearRooms()
+    {
+        if (!RoomList.Alive()) return;
+        foreach (var child in RoomList!.Transform.Children.ToArray()) World.Destroy(child.Owner);
+    }
+
+    /// <summary>The row text of a listed match.</summary>
+    public static string RoomText(MatchInfo m) =>
+        m.Name + " Players " + m.CurrentSize + "/" + m.MaxSize + (m.IsPrivate ? " is Private" : "");
+
+    private void DrawRooms(List<MatchInfo>? rooms)
+    {
+        ClearRooms();
+        if (RoomListInfo.Alive())
+            RoomListInfo!.Text = rooms == null ? "" : rooms.Count == 0 ? "No matches found." : "";
+        if (rooms == null) return;
+        for (int i = 0; i < rooms.Count; i++)
+        {
+            var match = rooms[i];
+            var o = World.CreateObject("Room" + i, RoomList);
+            var b = o.Add<UiButton>();
+            b.Label = RoomText(match);
+            b.FontSize = 20;
+            b.Rect.AnchorMin = new System.Numerics.Vector2(0, 0);
+            b.Rect.AnchorMax = new System.Numerics.Vector2(1, 0);
+            b.Rect.Pivot = new System.Numerics.Vector2(0.5f, 0);
+            b.Rect.Size = new System.Numerics.Vector2(0, RoomRowHeight - 4);
+            b.Rect.Offset = new System.Numerics.Vector2(0, i * RoomRowHeight);
+            b.Clicked += () => JoinRoom(match);
+        }
+    }
+}
