@@ -131,6 +131,7 @@ public static class MainMenuContent
         UiKit.Button(password, "Ok", "OK", UiKit.Centre, new Vector2(-90, 60), new Vector2(160, 44), menu.PasswordOk);
         UiKit.Button(password, "Cancel", "Cancel", UiKit.Centre, new Vector2(90, 60), new Vector2(160, 44), menu.PasswordCancel);
         menu.PasswordDialog = password;
+        password.SetActive(false);
 
         var message = world.CreateObject("MessageDialog", canvas);
         message.Add<UiRect>().Stretch();
@@ -138,6 +139,7 @@ public static class MainMenuContent
         menu.MessageText = UiKit.Text(message, "Text", "", UiKit.Centre, new Vector2(0, -30), new Vector2(400, 60), 24);
         UiKit.Button(message, "Ok", "OK", UiKit.Centre, new Vector2(0, 45), new Vector2(160, 44), menu.MessageOk);
         menu.MessageDialog = message;
+        message.SetActive(false);
     }
 
     /// <summary>A ground, a house and a few crates behind the menu, so the window is not an empty sky.</summary>

@@ -1,0 +1,116 @@
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Engine.Net.Matchmaking;
+using Vorka.Testing;
+using static Vorka.Game.Tests.Network.LobbyFixture;
+
+namespace Vorka.Game.Tests.Network;
+
+public class MenuAndSettingsTests
+{
+    [Theory]
+    [InlineData("abc", 0)]
+    [InlineData("50", 20)]
+    [InlineData("-3", -3)]
+    [InlineData("7", 7)]
+    public void The_hosts_bot_count_input(string typed, int expected)
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        Host(rig);
+        WaitForLobby(rig, 1);
+        var screen = Screen(rig.Host);
+        Profile(rig.Host).BotMax = 20;
+        screen.BotNumber!.Text = typed;
+        rig.Step();
+        Assert.Equal(expected, Profile(rig.Host).BotNumber);
+        Assert.Equal(expected.ToString(), screen.BotNumber.Text);
+        Assert.True(screen.BotNumber.Owner.ActiveSelf);
+        Assert.True(screen.StartButton!.Owner.ActiveInHierarchy);
+        Assert.False(screen.ReadyButton!.Owner.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("0", false, 7777)]
+    [InlineData("65536", false, 7777)]
+    [InlineData("-1", false, 7777)]
+    [InlineData("port", false, 7777)]
+    [InlineData("", false, 7777)]
+    [InlineData("1", true, 1)]
+    [InlineData(" 65535 ", true, 65535)]
+    public void A_typed_port_outside_1_to_65535_is_refused_and_the_old_one_kept(string typed, bool accepted, int port)
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var net = Net(rig.Host);
+        var menu = Menu(rig.Host);
+        net.NetworkPort = 7777;
+        menu.PortInput!.Text = typed;
+        Assert.Equal(accepted, In(rig.Host, menu.ApplyConnectionFields));
+        Assert.Equal(port, net.NetworkPort);
+        if (!accepted)
+        {
+            Assert.Contains("1 to 65535", menu.StatusText!.Text);
+            Assert.Equal("7777", menu.PortInput.Text);
+        }
+    }
+
+    [Fact]
+    public void A_private_match_asks_for_a_masked_password_that_never_reaches_the_log()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var net = Net(rig.Host);
+        var menu = Menu(rig.Host);
+        // Nothing listens there: the join is refused at once.
+        net.MatchmakerAddress = "http://127.0.0.1:1";
+        net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, true));
+        In(rig.Host, net.JoinGame);
+        Assert.True(menu.IsAskingPassword);
+        Assert.True(menu.PasswordInput!.Masked);
+        Assert.Equal("need password ", menu.PasswordHeader!.Text);
+        Assert.Equal(1, rig.CountLines(rig.Host, "Need password"));
+
+        menu.PasswordInput.Text = "hunter22";
+        Assert.Equal("********", menu.PasswordInput.DisplayText);
+        In(rig.Host, menu.PasswordOk);
+        Assert.False(menu.IsAskingPassword);
+        rig.StepUntil(() => menu.MessageDialog!.ActiveSelf, timeoutSeconds: 15, what: "refusal shown");
+        Assert.Equal("Unable to connect", menu.MessageText!.Text);
+        Assert.Equal(1, rig.CountLines(rig.Host, "Access with Password "));
+        Assert.Equal(0, rig.CountLines(rig.Host, "hunter22"));
+        Assert.False(rig.Host.Net.IsClientActive);
+    }
+
+    [Fact]
+    public void Cancelling_the_password_leaves_the_match_and_hides_the_prompt()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var net = Net(rig.Host);
+        var menu = Menu(rig.Host);
+        In(rig.Host, () => menu.OpenPanel("FindGame"));
+        net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, true));
+        In(rig.Host, net.JoinGame);
+        In(rig.Host, menu.PasswordCancel);
+        Assert.False(menu.IsAskingPassword);
+        Assert.Null(net.MatchSelected);
+        Assert.Equal("FindGame", menu.CurrentPanel!.PanelName);
+    }
+
+    [Fact]
+    public void Single_player_listens_on_loopback_only_and_plays_at_once()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var net = Net(rig.Host);
+        net.LanBindAddress = "0.0.0.0";
+        rig.Step();
+        In(rig.Host, () => Menu(rig.Host).EnterGame(VorkaGameType.Single));
+        Assert.True(rig.Host.Net.IsHost);
+        Assert.Equal("127.0.0.1", net.BindAddress);
+        Assert.True(net.startingServer);
+        Assert.Single(net.playerWaitingSpawn!);
+        string me = Profile(rig.Host).UserID;
+        Assert.Equal(me, net.playerWaitingSpawn![0].UserID);
+        rig.StepUntil(() => In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Any(c => c.UserID == me && c.IsOwner && c.NetID == 0)),
+            timeoutSeconds: 10, what: "the player's own character");
+        Assert.Equal(LobbyFixture.PlayScene, rig.Host.Scenes.ActiveSceneName);
+        Assert.Empty(rig.AllErrors());
+    }
+}
