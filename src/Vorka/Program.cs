@@ -4,6 +4,7 @@ using Vorka.Engine;
 using Vorka.Engine.Hosting;
 using Vorka.Engine.Storage;
 using Vorka.Game.Content;
+using Registry = Vorka.Game.Vorka;
 
 var options = CommandLine.Parse(args);
 if (options.Help)
@@ -32,9 +33,21 @@ if (options.Scene != null && !world.Scenes.Exists(options.Scene))
     return 2;
 }
 world.Scenes.Loaded += name => world.Log.Info($"Scene \"{name}\" loaded");
-using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
-// The start scene hands over to the menu; a named scene takes the menu's place.
-if (options.Scene != null && world.FindComponent<Vorka.Game.NextScene>() is { } next) next.SceneName = options.Scene;
+using (world.Enter())
+{
+    world.Scenes.Load(GameContent.StartScene);
+    // The start scene hands over to the menu; a named scene takes the menu's place.
+    if (options.Scene != null && world.FindComponent<Vorka.Game.NextScene>() is { } next) next.SceneName = options.Scene;
+    if (options.Matchmaker != null && Registry.gameNetwork is { } net) net.MatchmakerAddress = options.Matchmaker;
+    if (options.Hosts && Registry.levelManager?.GetLevel(options.Level) == null)
+    {
+        int count = Registry.levelManager?.LevelPresets.Length ?? 0;
+        Console.Error.WriteLine($"vorka: there is no level {options.Level} (the level table has {count})");
+        return 2;
+    }
+}
+if (options.Host || options.JoinAddress != null || options.Find || options.JoinMatch != null || options.Single)
+    world.AddSystem(new PlaySession(options));
 
 if (options.Screenshot != null) world.AddSystem(new ScreenshotBeforeStop(options.Screenshot, options.Seconds, options.Frames));
 

@@ -1,0 +1,108 @@
+using Vorka.Engine;
+using Vorka.Game;
+using Vorka.Game.Content;
+using Registry = Vorka.Game.Vorka;
+
+namespace Vorka.App;
+
+/// <summary>
+/// Plays the way the command line asked, once the main menu is up: hosts (and starts the match when
+/// enough players wait), joins by address or by match name, lists the online matches, or plays alone.
+/// </summary>
+internal sealed class PlaySession(CommandLine options) : WorldSystem
+{
+    private bool _begun;
+    private bool _startAsked;
+    private bool _wasConnected;
+
+    private static string Password => Environment.GetEnvironmentVariable(CommandLine.PasswordVariable) ?? "";
+
+    public override void EndFrame()
+    {
+        var net = Registry.gameNetwork;
+        if (net == null) return;
+        if (!_begun)
+        {
+            // The profile (user id and name) is read in the start scene's first frame; the menu comes after.
+            if (World.Scenes.ActiveSceneName != GameContent.MainMenuScene) return;
+            _begun = true;
+            Begin(net);
+            return;
+        }
+        Watch(net);
+    }
+
+    private void Begin(GameNetwork net)
+    {
+        if (options.Name != null && Registry.gameManager is { } gm) gm.UserName = options.Name;
+        if (options.Host)
+        {
+            if (options.Port is { } port) net.NetworkPort = port;
+            if (options.Bind != null) net.LanBindAddress = options.Bind;
+            net.HostPassword = Password;
+            if (options.StartWhen is { } n) net.MinimumPlayerToForceStart = n + 1;
+            net.HostGame(options.Level, options.Online);
+        }
+        else if (options.JoinAddress != null)
+        {
+            net.NetworkAddress = options.JoinAddress;
+            net.NetworkPort = options.JoinPort;
+            net.MatchSelected = null;
+            net.JoinGame();
+        }
+        else if (options.Find)
+        {
+            net.MatchListReceived += ok => World.App.Quit(ok ? 0 : 1);
+            net.FindInternetMatch();
+        }
+        else if (options.JoinMatch != null)
+        {
+            net.MatchListReceived += ok => JoinListed(net, ok);
+            net.FindInternetMatch();
+        }
+        else if (options.Single)
+        {
+            net.StartSinglePlayer(options.Level, MenuScreen.SinglePlayerRecord());
+        }
+    }
+
+    private void JoinListed(GameNetwork net, bool ok)
+    {
+        if (!ok)
+        {
+            World.App.Quit(1);
+            return;
+        }
+        var match = net.MatchListResponse?.FirstOrDefault(m => m.Name == options.JoinMatch);
+        if (match == null)
+        {
+            World.Log.Error($"No listed match is named \"{options.JoinMatch}\".");
+            World.App.Quit(1);
+            return;
+        }
+        net.MatchSelect(match);
+        if (match.IsPrivate) net.JoinWithPassword(Password);
+        else net.JoinGame();
+    }
+
+    private void Watch(GameNetwork net)
+    {
+        var peer = net.Net;
+        if (options.Host && options.StartWhen is { } wanted && !_startAsked && peer.IsServer && net.IsOnLobby()
+            && net.GetLobbyPlayerCount() >= wanted + 1)
+        {
+            net.AssignPlayersToSpawn(World.FindComponents<PlayerLobby>(includeInactive: true));
+            _startAsked = net.StartServerGame();
+            if (_startAsked) World.Log.Info($"Starting the match with {net.GetLobbyPlayerCount()} lobby players");
+        }
+        if (options.JoinAddress != null || options.JoinMatch != null)
+        {
+            if (peer.IsClientConnected) _wasConnected = true;
+            else if (_wasConnected && !peer.IsClientActive)
+            {
+                World.Log.Info("Left the server; stopping");
+                World.App.Quit(0);
+            }
+        }
+    }
+}
