@@ -45,7 +45,6 @@ public sealed class CommandLine
         "  --fast          step frames as fast as possible instead of in real time\n" +
         "  --screenshot F  window only: save the last frames' picture as PNG file F before stopping\n" +
         "  --scene NAME    open scene NAME after start-up instead of the main menu\n" +
-
         "  --host          host a match on the local network (--online: through the matchmaking service)\n" +
         "  --port P        the port to host on (1-65535; default 7777)\n" +
         "  --bind ADDRESS  the local address a local-network host listens on (default 0.0.0.0)\n" +

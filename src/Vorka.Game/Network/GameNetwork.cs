@@ -110,7 +110,7 @@ public class GameNetwork : LobbyDirector
     private MenuScreen? Menu => World.FindComponent<MenuScreen>(includeInactive: true);
 
     /// <summary>The HUD's "please wait" box, when the HUD has one.</summary>
-    protected virtual void ShowProcessPopup(bool show) => Vorka.Hud?.Owner.Send("ShowProcessPopup", show);
+    protected virtual void ShowProcessPopup(bool show) => Vorka.Hud?.ShowProcessPopup(show);
 
     /// <summary>Server-side events: one log line each (an on-screen server log reads the same log).</summary>
     protected void ServerLog(string text) => Log.Info(text);
@@ -609,7 +609,8 @@ public class GameNetwork : LobbyDirector
         ShowProcessPopup(false);
         if (!result.Success || result.Value == null)
         {
-            Menu?.Ask("Unable to connect", null, null);
+            if (Menu is { } menu) menu.Ask("Unable to connect", null, null);
+            else Popup.Pop?.Asking("Unable to connect", null, null);
             Log.Warning("Unable to connect: " + result.Error);
             return;
         }

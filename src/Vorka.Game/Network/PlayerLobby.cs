@@ -173,7 +173,7 @@ public class PlayerLobby : LobbyMember
     public void RpcUpdateCountdown(int countdown)
     {
         if (Remote.Rpc(this, nameof(RpcUpdateCountdown), countdown)) return;
-        Vorka.Hud?.Owner.Send("ShowProcessPopup", true);
+        Vorka.Hud?.ShowProcessPopup(true);
     }
 
     public void RpcUpdatePlayerLobby()
