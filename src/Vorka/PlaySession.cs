@@ -91,7 +91,10 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
         if (options.Host && options.StartWhen is { } wanted && !_startAsked && peer.IsServer && net.IsOnLobby()
             && net.GetLobbyPlayerCount() >= wanted + 1)
         {
-            net.AssignPlayersToSpawn(World.FindComponents<PlayerLobby>(includeInactive: true));
+            // A record that has not told its user id yet would get no character.
+            var records = World.FindComponents<PlayerLobby>(includeInactive: true);
+            if (records.Any(r => r.PlayerID.Length == 0)) return;
+            net.AssignPlayersToSpawn(records);
             _startAsked = net.StartServerGame();
             if (_startAsked) World.Log.Info($"Starting the match with {net.GetLobbyPlayerCount()} lobby players");
         }

@@ -346,7 +346,8 @@ public class GameNetwork : LobbyDirector
             }
             remaining -= Clock.DeltaTime;
             int second = (int)MathF.Floor(remaining);
-            if (second != lastSecond)
+            // The last step overshoots below zero; the zero goes out with the begin message below.
+            if (second != lastSecond && second >= 0)
             {
                 lastSecond = second;
                 ServerLog("Starting match.." + second);

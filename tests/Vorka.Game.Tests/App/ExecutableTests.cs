@@ -63,12 +63,29 @@ public class ExecutableTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--seconds", "soon")]
     [InlineData("--frames")]
+    [InlineData("--host", "--port", "0")]
+    [InlineData("--host", "--port", "65536")]
+    [InlineData("--join", "127.0.0.1")]
+    [InlineData("--join", "127.0.0.1:port")]
+    [InlineData("--online")]
+    [InlineData("--start-when", "1")]
+    [InlineData("--host", "--join", "127.0.0.1:7777")]
+    [InlineData("--find", "--matchmaker", "ftp://127.0.0.1")]
+    [InlineData("--single", "--name", "a,b")]
     public void A_bad_command_line_is_refused_with_a_message(params string[] args)
     {
         var r = Run(args, TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.Code);
         Assert.Contains("vorka:", r.Out);
         Assert.Contains("usage:", r.Out);
+    }
+
+    [Fact]
+    public void Hosting_a_level_the_table_does_not_have_is_refused()
+    {
+        var r = Run(new[] { "--headless", "--host", "--level", "99", "--data-dir", Path.Combine(_dir, "l") }, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, r.Code);
+        Assert.Contains("vorka: there is no level 99", r.Out);
     }
 
     [SkippableFact]
