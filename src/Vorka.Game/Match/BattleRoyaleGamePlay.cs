@@ -112,6 +112,9 @@ public class BattleRoyaleGamePlay : NetworkGameplayManager
         {
             if (lastAlive != null && lastAlive.NetID != -1) PlayerWin(ConnectionOf(lastAlive));
             IsBattleEnded = true;
+            // Operators follow matches in the log: one line when a match has its result.
+            Log.Info(lastAlive == null ? "Battle ended, nobody survived"
+                : "Battle ended, winner " + (lastAlive.UserName.Length > 0 ? lastAlive.UserName : "#" + lastAlive.NetID));
         }
     }
 

@@ -156,6 +156,7 @@ public class NetworkGameplayManager : NetworkedComponent
     public void TargetPlayerWin(int target)
     {
         if (Remote.Target(this, nameof(TargetPlayerWin), target)) return;
+        Log.Info("*** You win, rank 1");
         EndgameRanked = 1;
         GameOver(true);
     }

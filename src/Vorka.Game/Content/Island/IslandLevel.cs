@@ -52,6 +52,10 @@ public class IslandLevel : Component
         for (int i = 0; i < map.Buildings.Count; i++) level.BuildHouse(root, map.Buildings[i], i);
         Flora.Build(root, map);
         level.BuildSpawners(root);
+        // The first safe area closes on the middle of the island, where the land is.
+        var centre = world.CreateObject("CentreOfBattle", root);
+        centre.Transform.Position = new Vector3(0, map.HeightAt(0f, 0f), 0);
+        centre.Add<CentreOfBattle>();
         // Made last so it is drawn last: the water is see-through near the shore, and what lies under
         // it must already be on the screen.
         level.BuildWater(root);
