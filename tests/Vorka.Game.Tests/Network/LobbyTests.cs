@@ -14,6 +14,8 @@ public class LobbyTests
         using var rig = new NetTestRig(LobbyFixture.Content);
         var net = Host(rig);
         var c1 = Join(rig);
+        // One at a time, so the slots (and the rows) come in the order the players joined.
+        WaitForLobby(rig, 2);
         var c2 = Join(rig);
         WaitForLobby(rig, 3);
 
