@@ -93,14 +93,19 @@ public sealed class InputSystem : WorldSystem
 
     public void InjectKeyDown(KeyboardKey key) => _pending.Add(() =>
     {
+        _heldByInjection.Add(key);
         if (_keysDown.Add(key)) _keysPressed.Add(key);
         else _keysRepeated.Add(key);
     });
 
     public void InjectKeyUp(KeyboardKey key) => _pending.Add(() =>
     {
+        _heldByInjection.Remove(key);
         if (_keysDown.Remove(key)) _keysReleased.Add(key);
     });
+
+    // Keys held down by synthetic events: in a window the keyboard poll must not release them.
+    private readonly HashSet<KeyboardKey> _heldByInjection = new();
 
     /// <summary>Presses and releases a key within the next frame.</summary>
     public void InjectKeyTap(KeyboardKey key)
@@ -148,7 +153,12 @@ public sealed class InputSystem : WorldSystem
         Array.Clear(_buttonsReleased);
         _typed.Clear();
 
-        if (_pollWindow) PollWindow();
+        if (_pollWindow)
+        {
+            PollWindow();
+            // Synthetic events still count in a window, so a scripted player can drive a real one.
+            ApplyInjectedOnTop();
+        }
         else ApplyInjected();
         ApplyVirtualButtons();
         TypedText = _typed.ToString();
@@ -170,13 +180,27 @@ public sealed class InputSystem : WorldSystem
         foreach (var e in events) e();
     }
 
+    private void ApplyInjectedOnTop()
+    {
+        if (_pointerMoved) PointerPosition = _pendingPointer;
+        _pointerMoved = false;
+        PointerDelta += _pendingDelta;
+        _pendingDelta = Vector2.Zero;
+        Wheel += _pendingWheel;
+        _pendingWheel = 0;
+        if (_pending.Count == 0) return;
+        var events = _pending.ToArray();
+        _pending.Clear();
+        foreach (var e in events) e();
+    }
+
     private void PollWindow()
     {
         for (int key; (key = Raylib.GetKeyPressed()) != 0;)
             _keysPressed.Add((KeyboardKey)key);
         foreach (var key in _keysDown.ToArray())
         {
-            if (Raylib.IsKeyDown(key))
+            if (Raylib.IsKeyDown(key) || _heldByInjection.Contains(key))
             {
                 if (Raylib.IsKeyPressedRepeat(key)) _keysRepeated.Add(key);
                 continue;

@@ -25,6 +25,7 @@ public class FPSController : Component
     public float rotationX, rotationY;
     public float rotationXtemp, rotationYtemp;
     public Quaternion originalRotation = Quaternion.Identity;
+    private Quaternion cameraOriginalRotation = Quaternion.Identity;
     /// <summary>Recoil offset (x yaw, y pitch); decays every frame.</summary>
     public Vector2 kickPower = Vector2.Zero;
     public float fovTemp = 40;
@@ -51,6 +52,7 @@ public class FPSController : Component
         Driver = LateBound.Find(Owner, "CharacterDriver");
         SkyDrive = LateBound.Find(Owner, "CharacterSkyDriving");
         originalRotation = Transform.LocalRotation;
+        cameraOriginalRotation = FirstPersonCamera?.Transform.LocalRotation ?? Quaternion.Identity;
         if (FirstPersonCamera?.MainCamera is { } cam) fovTemp = fovTarget = cam.FieldOfView;
     }
 
@@ -259,7 +261,8 @@ public class FPSController : Component
         var pitch = Quaternion.CreateFromAxisAngle(-Vector3.UnitX, (rotationY + kickPower.Y) * MathUtil.Deg2Rad);
         if (fps != null)
         {
-            fps.Transform.LocalRotation = originalRotation * pitch;
+            // The camera pitches from its own rest pose under the body: the body's yaw already turns it.
+            fps.Transform.LocalRotation = cameraOriginalRotation * pitch;
             Transform.LocalRotation = originalRotation * yaw;
         }
         else Transform.LocalRotation = originalRotation * yaw * pitch;

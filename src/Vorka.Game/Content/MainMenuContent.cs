@@ -59,7 +59,8 @@ public static class MainMenuContent
         UiKit.Button(home, "HostOnline", "Host online", UiKit.Centre, new Vector2(x, y + 108), size, () => menu.EnterGame(VorkaGameType.HostOnline));
         UiKit.Button(home, "FindGame", "Find online matches", UiKit.Centre, new Vector2(x, y + 162), size, menu.FindInternetGame);
         menu.LevelText = UiKit.Text(home, "Level", "", UiKit.Centre, new Vector2(x, y + 216), new Vector2(300, 30), 20);
-        UiKit.Button(home, "ChangeLevel", "Change map", UiKit.Centre, new Vector2(x, y + 256), new Vector2(200, 36), menu.NextLevel, 18);
+        UiKit.Button(home, "ChangeLevel", "Change map", UiKit.Centre, new Vector2(x - 77, y + 256), new Vector2(146, 36), menu.NextLevel, 18);
+        menu.ViewButton = UiKit.Button(home, "ChangeView", "", UiKit.Centre, new Vector2(x + 77, y + 256), new Vector2(146, 36), menu.NextView, 18);
         UiKit.Button(home, "Quit", "Quit", UiKit.Centre, new Vector2(x, y + 320), size, () =>
         {
             Vorka.gameNetwork?.Disconnect();

@@ -164,8 +164,16 @@ public class GameNetwork : LobbyDirector
     {
         AssignPlayersToSpawn(new[] { record });
         hostingAlone = true;
+        // Nobody joins a game played alone: any free port will do, so two copies of the game on one
+        // machine (or a game beside a server) never fight over the hosting port.
+        int lanPort = NetworkPort;
+        NetworkPort = 0;
         try { HostGame(levelindex, false); }
-        finally { hostingAlone = false; }
+        finally
+        {
+            hostingAlone = false;
+            NetworkPort = lanPort;
+        }
         StartServerGame();
     }
 

@@ -3,7 +3,18 @@ using Vorka.Testing;
 
 namespace Vorka.Game.Tests.App;
 
+/// <summary>
+/// Tests that open windows on the shared virtual screen run one at a time: a window looked up or closed
+/// by its title must be the test's own.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection
+{
+    public const string Name = "windows on the virtual screen";
+}
+
 /// <summary>Runs the real program, as a player or an operator would start it.</summary>
+[Collection(WindowCollection.Name)]
 public class ExecutableTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vorka-exe-").FullName;

@@ -24,6 +24,7 @@ internal sealed class HudShot : Component
     }
 }
 
+[Collection(App.WindowCollection.Name)]
 public class HudWindowTests
 {
     [SkippableFact]
@@ -87,7 +88,7 @@ public class HudWindowTests
             w.CreateObject("Shot").Add<HudShot>().Path = path;
         }
 
-        int code = GameHost.Run(w, new HostOptions { Width = 1280, Height = 720, Frames = 200 });
+        int code = GameHost.Run(w, new HostOptions { Title = "Vorka HUD test", Width = 1280, Height = 720, Frames = 200 });
         Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
         Assert.Equal(0, code);
         Assert.True(File.Exists(path), string.Join("\n", lines));

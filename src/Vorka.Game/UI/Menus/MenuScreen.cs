@@ -168,6 +168,27 @@ public class MenuScreen : Component
         ShowLevel();
     }
 
+    public UiButton? ViewButton;
+
+    /// <summary>Cycles the camera views a hosted match allows: first person, third person, both.</summary>
+    public void NextView()
+    {
+        if (Vorka.gameManager is not { } gm) return;
+        gm.GameViewType = (GameView)(((int)gm.GameViewType + 1) % 3);
+        ShowView();
+    }
+
+    private void ShowView()
+    {
+        if (!ViewButton.Alive() || Vorka.gameManager is not { } gm) return;
+        ViewButton!.Label = gm.GameViewType switch
+        {
+            GameView.TPS => "View: third person",
+            GameView.Both => "View: both (V)",
+            _ => "View: first person",
+        };
+    }
+
     public void NextLevel()
     {
         int count = Vorka.levelManager?.LevelPresets.Length ?? 0;
@@ -176,6 +197,7 @@ public class MenuScreen : Component
 
     private void ShowLevel()
     {
+        ShowView();
         if (!LevelText.Alive()) return;
         var level = Vorka.levelManager?.GetLevel(SceneStart);
         LevelText!.Text = level != null ? "Map: " + level.LevelName : "No map to play yet";

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorka.Engine;
+using Vorka.Engine.Hosting;
+using Vorka.Engine.Storage;
+using Vorka.Game.Content;
+using Vorka.Testing;
+
+namespace Vorka.Game.Tests.App;
+
+/// <summary>
+/// The whole game as a player meets it: boot, single player on the island, and the keyboard and mouse
+/// driving the character that the match gave the player.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class SinglePlayerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vorka-single-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static void Boot(World world, string dir)
+    {
+        SettingsStore.Open(world, Path.Combine(dir, "settings.db"));
+        GameContent.Install(world);
+        using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
+    }
+
+    private static void StartSingle(World world)
+    {
+        using (world.Enter()) Vorka.gameNetwork!.StartSinglePlayer(0, MenuScreen.SinglePlayerRecord());
+    }
+
+    private static CharacterSystem? Mine(World world)
+    {
+        using (world.Enter()) return Vorka.playerManager?.PlayingCharacter;
+    }
+
+    [Fact]
+    public void Keys_and_mouse_walk_run_jump_crouch_and_turn_the_players_character_on_the_island()
+    {
+        using var h = new WorldHarness(frameTime: 1f / 60f);
+        Boot(h.World, _dir);
+        h.StepUntil(() => h.World.Scenes.ActiveSceneName == GameContent.MainMenuScene, 120, "the menu");
+        StartSingle(h.World);
+        h.StepUntil(() => Mine(h.World) is { } c && c.Get<CharacterMotor>()!.IsGrounded(), 60 * 20, "the player's character standing on the island");
+        Assert.Equal("island", h.World.Scenes.ActiveSceneName);
+        var me = Mine(h.World)!;
+        var motor = me.Get<CharacterMotor>()!;
+        var input = h.World.Input;
+        h.StepSeconds(0.5);
+
+        // The mouse is captured while playing; until the match's result panel frees it, it turns the view.
+        using (h.Enter()) Assert.True(MouseLock.MouseLocked);
+        float yaw = me.Transform.EulerAngles.Y;
+        for (int i = 0; i < 20; i++)
+        {
+            input.InjectMouseDelta(10, 0);
+            h.Step();
+        }
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, me.Transform.EulerAngles.Y)) > 5f, "moving the mouse should turn the character");
+
+        Vector3 Walk(KeyboardKey key, double seconds, KeyboardKey? with = null)
+        {
+            var start = me.Transform.Position;
+            if (with is { } w) input.InjectKeyDown(w);
+            input.InjectKeyDown(key);
+            h.StepSeconds(seconds);
+            input.InjectKeyUp(key);
+            if (with is { } w2) input.InjectKeyUp(w2);
+            h.StepSeconds(0.5);
+            var d = me.Transform.Position - start;
+            return new Vector3(d.X, 0, d.Z);
+        }
+
+        var forward = me.Transform.Forward;
+        var walked = Walk(KeyboardKey.W, 2);
+        Assert.InRange(walked.Length(), 4.5f, 8.5f); // about 3 m/s for two seconds, plus stopping
+        Assert.True(Vector3.Dot(Vector3.Normalize(walked), forward) > 0.9f, $"W should walk forward, went {walked}");
+
+        var back = Walk(KeyboardKey.S, 1);
+        Assert.True(Vector3.Dot(back, forward) < -1.5f, $"S should walk backwards, went {back}");
+        var right = Walk(KeyboardKey.D, 1);
+        Assert.True(Vector3.Dot(right, me.Transform.Right) > 1.5f, $"D should step right, went {right}");
+        var left = Walk(KeyboardKey.A, 1);
+        Assert.True(Vector3.Dot(left, me.Transform.Right) < -1.5f, $"A should step left, went {left}");
+
+        var sprinted = Walk(KeyboardKey.W, 2, KeyboardKey.LeftShift);
+        Assert.True(sprinted.Length() > walked.Length() * 1.4f, $"Shift should run faster: walked {walked.Length()}, ran {sprinted.Length()}");
+
+        float groundY = me.Transform.Position.Y;
+        input.InjectKeyDown(KeyboardKey.Space);
+        float highest = groundY;
+        for (int i = 0; i < 40; i++)
+        {
+            h.Step();
+            highest = MathF.Max(highest, me.Transform.Position.Y);
+        }
+        input.InjectKeyUp(KeyboardKey.Space);
+        h.StepSeconds(1.5);
+        Assert.True(highest > groundY + 0.4f, $"Space should jump (rose {highest - groundY} m)");
+        Assert.True(motor.IsGrounded());
+
+        input.InjectKeyTap(KeyboardKey.C);
+        h.StepSeconds(0.3);
+        Assert.Equal(1, me.MovementIndex);
+        input.InjectKeyTap(KeyboardKey.C);
+        h.StepSeconds(0.3);
+        Assert.NotEqual(1, me.MovementIndex);
+
+    }
+
+    [SkippableFact]
+    public void In_the_window_the_player_sees_the_island_in_first_and_third_person()
+    {
+        Skip.IfNot(VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
+        var world = new World("window-single", 99);
+        var lines = new List<string>();
+        world.Log.Received += (_, t) => { lock (lines) lines.Add(t); };
+        Boot(world, _dir);
+        string first = Path.Combine(_dir, "first.png"), third = Path.Combine(_dir, "third.png");
+        world.AddSystem(new Script(first, third));
+        int code = GameHost.Run(world, new HostOptions { Title = "Vorka scripted play", Width = 960, Height = 540, Seconds = 90 });
+        Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(first) && File.Exists(third), string.Join("\n", lines));
+        Assert.True(PngColours.Count(first) > 60, "the first-person picture looks flat");
+        Assert.True(PngColours.Count(third) > 60, "the third-person picture looks flat");
+        // To look at the pictures yourself: VORKA_TEST_SHOTS=/some/folder dotnet test ...
+        if (Environment.GetEnvironmentVariable("VORKA_TEST_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(first, Path.Combine(keep, "single-first-person.png"), true);
+            File.Copy(third, Path.Combine(keep, "single-third-person.png"), true);
+        }
+    }
+
+    /// <summary>Plays like a person: starts single player, walks, looks, switches to third person.</summary>
+    private sealed class Script(string firstShot, string thirdShot) : WorldSystem
+    {
+        private int _step;
+        private double _at;
+
+        public override void GuiPass()
+        {
+            var now = World.Clock.TimeExact;
+            var input = World.Input;
+            switch (_step)
+            {
+                case 0 when World.Scenes.ActiveSceneName == GameContent.MainMenuScene:
+                    // The menu's view choice: both views allowed, so V switches to third person.
+                    using (World.Enter()) Vorka.gameManager!.GameViewType = GameView.Both;
+                    StartSingle(World);
+                    _step++;
+                    break;
+                case 1 when Mine(World) is { } c && c.Get<CharacterMotor>()!.IsGrounded():
+                    input.InjectKeyDown(KeyboardKey.W);
+                    _at = now;
+                    _step++;
+                    break;
+                case 2 when now > _at + 1.5:
+                    input.InjectKeyUp(KeyboardKey.W);
+                    input.InjectMouseDelta(-40, 15);
+                    _at = now;
+                    _step++;
+                    break;
+                case 3 when now > _at + 0.5:
+                    World.Renderer!.Screenshot(firstShot);
+                    input.InjectKeyTap(KeyboardKey.V);
+                    _at = now;
+                    _step++;
+                    break;
+                case 4 when now > _at + 1.0:
+                    World.Renderer!.Screenshot(thirdShot);
+                    _at = now;
+                    _step++;
+                    break;
+                case 5 when now > _at + 0.3:
+                    World.App.Quit();
+                    break;
+            }
+        }
+    }
+}
