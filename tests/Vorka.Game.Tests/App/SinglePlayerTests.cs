@@ -4,6 +4,7 @@ using Vorka.Engine;
 using Vorka.Engine.Hosting;
 using Vorka.Engine.Storage;
 using Vorka.Game.Content;
+using Vorka.Game.Content.Island;
 using Vorka.Testing;
 
 namespace Vorka.Game.Tests.App;
@@ -111,6 +112,36 @@ public class SinglePlayerTests : IDisposable
         h.StepSeconds(0.3);
         Assert.NotEqual(1, me.MovementIndex);
 
+    }
+
+    [Fact]
+    public void The_player_walks_through_a_house_door_and_stops_at_the_back_wall()
+    {
+        using var h = new WorldHarness(frameTime: 1f / 60f);
+        Boot(h.World, _dir);
+        h.StepUntil(() => h.World.Scenes.ActiveSceneName == GameContent.MainMenuScene, 120, "the menu");
+        StartSingle(h.World);
+        h.StepUntil(() => Mine(h.World) is { } c && c.Get<CharacterMotor>()!.IsGrounded(), 60 * 20, "the player's character");
+        var me = Mine(h.World)!;
+
+        // The first house of the island: its door is in the middle of the wall that faces -Z.
+        var house = IslandLevel.MapFor(h.World).Buildings[0];
+        float front = house.Origin.Z - house.Size.Z / 2, back = house.Origin.Z + house.Size.Z / 2;
+        var outside = new Vector3(house.Origin.X, house.Origin.Y + 0.1f, front - 2.5f);
+        using (h.Enter()) me.Get<Engine.Physics.CapsuleMover>()!.Warp(outside);
+        me.Transform.Rotation = Quaternion.Identity;
+        h.StepSeconds(0.5);
+
+        h.World.Input.InjectKeyDown(KeyboardKey.W);
+        h.StepSeconds(house.Size.Z / 3f + 3f);
+        h.World.Input.InjectKeyUp(KeyboardKey.W);
+        h.StepSeconds(0.5);
+
+        var p = me.Transform.Position;
+        Assert.True(p.Z > front + 1f, $"the character should be inside, past the door at z={front}, but is at {p}");
+        Assert.True(p.Z < back, $"the back wall at z={back} should stop the character, but it is at {p}");
+        Assert.InRange(p.X, house.Origin.X - house.Size.X / 2, house.Origin.X + house.Size.X / 2);
+        Assert.InRange(p.Y, house.Origin.Y - 0.5f, house.Origin.Y + 0.5f);
     }
 
     [SkippableFact]
