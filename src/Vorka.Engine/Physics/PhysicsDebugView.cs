@@ -20,7 +20,7 @@ public sealed partial class PhysicsSystem
     public override void Draw()
     {
         // Only ever called with a window, so raylib is there to ask.
-        if (Raylib.IsKeyPressed(DebugViewKey)) DebugView = !DebugView;
+        if (World.Input.GetKeyDown(DebugViewKey)) DebugView = !DebugView;
         if (_hookedRenderer) return;
         var renderer = World.GetSystem<RenderSystem>();
         if (renderer == null) return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Vorka.Engine;
 using Vorka.Engine.Hosting;
+using Vorka.Engine.Physics;
 using Vorka.Engine.Storage;
 using Vorka.Game.Content;
 using Vorka.Game.Content.Island;
@@ -153,25 +154,29 @@ public class SinglePlayerTests : IDisposable
         world.Log.Received += (_, t) => { lock (lines) lines.Add(t); };
         Boot(world, _dir);
         string first = Path.Combine(_dir, "first.png"), third = Path.Combine(_dir, "third.png");
-        world.AddSystem(new Script(first, third));
+        string debug = Path.Combine(_dir, "debug.png");
+        var script = world.AddSystem(new Script(first, third, debug));
         int code = GameHost.Run(world, new HostOptions { Title = "Vorka scripted play", Width = 960, Height = 540, Seconds = 90 });
         Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
         Assert.Equal(0, code);
         Assert.True(File.Exists(first) && File.Exists(third), string.Join("\n", lines));
         Assert.True(PngColours.Count(first) > 60, "the first-person picture looks flat");
         Assert.True(PngColours.Count(third) > 60, "the third-person picture looks flat");
+        Assert.True(script.DebugViewWasOn, "F3 should switch the physics debug view on");
         // To look at the pictures yourself: VORKA_TEST_SHOTS=/some/folder dotnet test ...
         if (Environment.GetEnvironmentVariable("VORKA_TEST_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
             File.Copy(first, Path.Combine(keep, "single-first-person.png"), true);
             File.Copy(third, Path.Combine(keep, "single-third-person.png"), true);
+            File.Copy(debug, Path.Combine(keep, "single-physics-debug.png"), true);
         }
     }
 
     /// <summary>Plays like a person: starts single player, walks, looks, switches to third person.</summary>
-    private sealed class Script(string firstShot, string thirdShot) : WorldSystem
+    private sealed class Script(string firstShot, string thirdShot, string debugShot) : WorldSystem
     {
+        public bool DebugViewWasOn;
         private int _step;
         private double _at;
 
@@ -210,6 +215,17 @@ public class SinglePlayerTests : IDisposable
                     _step++;
                     break;
                 case 5 when now > _at + 0.3:
+                    input.InjectKeyTap(KeyboardKey.F3);
+                    _at = now;
+                    _step++;
+                    break;
+                case 6 when now > _at + 0.5:
+                    DebugViewWasOn = World.Physics.DebugView;
+                    World.Renderer!.Screenshot(debugShot);
+                    _at = now;
+                    _step++;
+                    break;
+                case 7 when now > _at + 0.3:
                     World.App.Quit();
                     break;
             }
