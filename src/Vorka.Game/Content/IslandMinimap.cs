@@ -112,5 +112,5 @@ public static class IslandMinimap
 
     /// <summary>Registers the picture of the default island under <see cref="PictureName"/>.</summary>
     public static void Register(global::Vorka.Engine.World world) =>
-        Pictures.Register(world, PictureName, () => Paint(IslandGenerator.Generate()));
+        Pictures.Register(world, PictureName, () => Paint(Island.IslandLevel.MapFor(world)));
 }
