@@ -32,6 +32,18 @@ public static class MatchContent
         new DeadArea(time: 20, escapeTime: 15, radius: 0, damage: 20),
     };
 
+    /// <summary>
+    /// Set to 1 to play the island's circles in seconds instead of minutes: runs of the real program that
+    /// check the battle area (tests, operators trying a server) need not wait ten minutes for it.
+    /// </summary>
+    public const string QuickZonesVariable = "VORKA_QUICK_ZONES";
+
+    public static bool QuickZones => Environment.GetEnvironmentVariable(QuickZonesVariable) == "1";
+
+    /// <summary>The island's circles and damage with a few seconds of wait and retraction per step.</summary>
+    public static DeadArea[] QuickDeadAreas() =>
+        IslandDeadAreas().Select((a, i) => new DeadArea(time: 3, escapeTime: i == 0 ? 0 : 3, a.Radius, a.Damage, a.AirDrop)).ToArray();
+
     public static void Install(World world)
     {
         var safe = world.Templates.Register(SafeAreaTemplate, o => BuildRing(o, new Color(235, 235, 235, 255)));
@@ -42,7 +54,7 @@ public static class MatchContent
             o.Add<PlayersManager>();
             o.Add<ScoreManager>();
             var rules = o.Add<BattleRoyaleGamePlay>();
-            rules.DeadAreas = IslandDeadAreas();
+            rules.DeadAreas = QuickZones ? QuickDeadAreas() : IslandDeadAreas();
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;
             rules.DeadArea = dead;

@@ -51,6 +51,11 @@ public class BattleRoyaleGamePlay : NetworkGameplayManager
     private float ringHeight = 1f;
     private bool ringHeightKnown;
 
+    // What this peer last wrote to the operator log about what its players see; a line marks a change.
+    private int loggedCountdown = int.MinValue;
+    private int loggedAlive = int.MinValue;
+    private int loggedArea;
+
     public override float SyncInterval => 1f;
     public override bool AllowRespawn => false;
 
@@ -92,6 +97,7 @@ public class BattleRoyaleGamePlay : NetworkGameplayManager
 
         if (!IsBattleStart) Waiting();
         else Battle();
+        LogWhatPlayersSee();
 
         base.OnFrame();
     }
@@ -191,6 +197,9 @@ public class BattleRoyaleGamePlay : NetworkGameplayManager
                     lerp = 0f;
                     var next = DeadAreas[currentArea];
                     CentreArea = GetArea(CentreArea, Radius - next.Radius);
+                    // The new target travels as one update, centre and radius together, so no peer
+                    // ever holds the new centre with the old radius.
+                    Radius = next.Radius;
                     CmdStartNewArea(positionTmp, scaleTmp, currentArea);
                     if (next.AirDrop) SpawnPlane(true, CentreArea);
                 }
@@ -220,6 +229,52 @@ public class BattleRoyaleGamePlay : NetworkGameplayManager
         // Keep the one-second rhythm instead of restarting it from this frame, so the rate does not
         // sag by up to a frame per tick at low frame rates; after a long pause start afresh.
         dmTimeTmp = now - dmTimeTmp < 2.0 ? dmTimeTmp + 1.0 : now;
+    }
+
+    // ------------------------------------------------------------------ operator log
+
+    /// <summary>
+    /// One line when the countdown's second, the alive count or the area step changes, on every peer,
+    /// so operators and tests can compare what a client shows with what the host decided.
+    /// </summary>
+    private void LogWhatPlayersSee()
+    {
+        if (CountdownToPlaneSync != loggedCountdown)
+        {
+            loggedCountdown = CountdownToPlaneSync;
+            Log.Info("Countdown " + loggedCountdown.ToString(CultureInfo.InvariantCulture));
+        }
+        if (PlayersAlive != loggedAlive)
+        {
+            loggedAlive = PlayersAlive;
+            Log.Info("Alive " + loggedAlive.ToString(CultureInfo.InvariantCulture));
+        }
+        if (currentArea > 0 && currentArea != loggedArea && NewCircleKnown())
+        {
+            loggedArea = currentArea;
+            Log.Info(ZoneLine());
+        }
+    }
+
+    /// <summary>The step's circles: the one the boundary leaves and the one it closes onto.</summary>
+    public string ZoneLine()
+    {
+        static string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+        return $"Zone {currentArea.ToString(CultureInfo.InvariantCulture)}: centre ({F(positionTmp.X)}, {F(positionTmp.Z)}) radius {F(scaleTmp.X * 0.5f)}"
+             + $" → next ({F(CentreArea.X)}, {F(CentreArea.Z)}) radius {F(Radius)}";
+    }
+
+    /// <summary>
+    /// A client learns of a new step by call and of its target circle by state update, which may come up
+    /// to a send interval later; until then it still holds the circle just reached, which the call
+    /// named as the start of the retraction.
+    /// </summary>
+    private bool NewCircleKnown()
+    {
+        if (IsServer) return true;
+        if (CentreArea != positionTmp || Radius != scaleTmp.X * 0.5f) return true;
+        // A step onto the same circle changes nothing, so no update will come to tell.
+        return currentArea < DeadAreas.Length && DeadAreas[currentArea].Radius == DeadAreas[currentArea - 1].Radius;
     }
 
     // ------------------------------------------------------------------ rings

@@ -108,6 +108,62 @@ public class NetworkRunTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_client_logs_the_same_rings_alive_count_and_countdown_as_the_host()
+    {
+        string scene = PlayScene();
+        Skip.If(scene.Length == 0, "the level table is empty");
+        // Short steps so two rings come within seconds; a comma-decimal culture so that a number written
+        // for the current culture shows up in the lines.
+        var env = new Dictionary<string, string> { [MatchContent.QuickZonesVariable] = "1", ["LC_ALL"] = "de_DE.UTF-8" };
+        int port = FreeUdpPort();
+        var host = Vorka("host", env, "--headless", "--host", "--start-when", "1", "--port", port.ToString(), "--bind", "127.0.0.1");
+        host.WaitFor(l => l.StartsWith("Host game Max", StringComparison.Ordinal), "saying it hosts");
+        var client = Vorka("client", env, "--headless", "--join", "127.0.0.1:" + port, "--name", "Bob");
+        BothPlay(host, client, scene);
+        host.WaitFor(l => l.StartsWith("Zone 2:", StringComparison.Ordinal), "with the host's second ring");
+        client.WaitFor(l => l.StartsWith("Zone 2:", StringComparison.Ordinal), "with the client's second ring");
+
+        var hostZones = Starting(host, "Zone ").Take(2).ToList();
+        Assert.All(hostZones, z => Assert.Matches(
+            @"^Zone \d: centre \(-?\d+\.\d, -?\d+\.\d\) radius \d+\.\d → next \(-?\d+\.\d, -?\d+\.\d\) radius \d+\.\d$", z));
+        Assert.Equal(hostZones, Starting(client, "Zone ").Take(2));
+        // The second ring starts where the first one closed.
+        Assert.Equal(Circles(hostZones[0]).To, Circles(hostZones[1]).From);
+
+        // The host counts every second down to 0 (from 10 when its first frame falls on the start). The count travels at most once a second, so a client
+        // may miss a second when its update lands just past a tick; it never shows one the host did not,
+        // never counts up, and ends where the host ends.
+        var hostCount = Numbers(host, "Countdown ");
+        Assert.Equal(Enumerable.Range(0, hostCount[0] + 1).Reverse(), hostCount);
+        Assert.InRange(hostCount[0], 9, 10);
+        var clientCount = Numbers(client, "Countdown ");
+        Assert.NotEmpty(clientCount);
+        Assert.All(clientCount, n => Assert.Contains(n, hostCount));
+        Assert.Equal(clientCount.OrderByDescending(n => n).Distinct(), clientCount);
+        Assert.Equal(0, clientCount[^1]);
+
+        // The alive count reaches the client within a send interval of the host's.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && Numbers(host, "Alive ")[^1] != Numbers(client, "Alive ").LastOrDefault(-1))
+            Thread.Sleep(200);
+        Assert.Equal(2, Numbers(host, "Alive ")[^1]);
+        Assert.Equal(2, Numbers(client, "Alive ")[^1]);
+    }
+
+    private static (string From, string To) Circles(string zone)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(zone, @"^Zone \d+: centre (.+) → next (.+)$");
+        Assert.True(m.Success, zone);
+        return (m.Groups[1].Value, m.Groups[2].Value);
+    }
+
+    private static List<string> Starting(Running r, string prefix) =>
+        r.Lines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    private static List<int> Numbers(Running r, string prefix) =>
+        Starting(r, prefix).Select(l => int.Parse(l[prefix.Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+    [SkippableFact]
     public void An_online_host_and_a_client_meet_through_the_matchmaker_with_a_password()
     {
         string scene = PlayScene();

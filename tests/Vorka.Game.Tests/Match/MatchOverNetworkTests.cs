@@ -50,6 +50,33 @@ public class MatchOverNetworkTests
     }
 
     [Fact]
+    public void A_client_logs_each_ring_as_the_host_did_also_when_a_step_keeps_the_same_circle()
+    {
+        // The third step keeps the second's circle: no state update follows its announcement.
+        static DeadArea[] Areas() => new[]
+        {
+            new DeadArea(time: 1, escapeTime: 0, radius: 100, damage: 0),
+            new DeadArea(time: 1, escapeTime: 1, radius: 50, damage: 0),
+            new DeadArea(time: 1, escapeTime: 1, radius: 50, damage: 0),
+            new DeadArea(time: 1, escapeTime: 1, radius: 10, damage: 0),
+        };
+        using var rig = new NetTestRig(MatchFixtures.Content(Areas, countdown: 1f));
+        rig.StartHost();
+        var client = rig.AddClient();
+        SpawnRules<BattleRoyaleGamePlay>(rig.Host);
+        List<string> Zones(World w) => rig.Lines(w, LogLevel.Info).Where(l => l.StartsWith("Zone ", StringComparison.Ordinal)).ToList();
+        rig.StepUntil(() => Zones(client).Count == 3, timeoutSeconds: 20, what: "three rings on the client");
+
+        var zones = Zones(rig.Host);
+        Assert.Equal(zones, Zones(client));
+        var same = zones[1]["Zone 2: centre ".Length..].Split(" → next ");
+        Assert.Equal(same[0], same[1]);
+        Assert.EndsWith(" radius 50.0", same[0]);
+        Assert.EndsWith(" radius 10.0", zones[2]);
+        Assert.Empty(rig.AllErrors());
+    }
+
+    [Fact]
     public void A_winner_whose_connection_is_gone_is_skipped_quietly()
     {
         using var rig = new NetTestRig(MatchFixtures.Content());
