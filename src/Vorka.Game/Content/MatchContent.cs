@@ -62,6 +62,26 @@ public static class MatchContent
     }
 
     /// <summary>
+    /// The camera that takes over when the local player's character dies: it follows the dead body (the
+    /// character points it there) and flies free while spectating. Off until then, so the living
+    /// character's own camera is the one the window shows.
+    /// </summary>
+    public static SpectreCamera BuildSpectator(SceneObject parent, Vector3 position)
+    {
+        var o = parent.World.CreateObject("SpectreCamera", parent);
+        o.Transform.Position = position;
+        var camera = o.Add<Camera>();
+        camera.FarClip = 1500f;
+        camera.Enabled = false;
+        var fly = o.Add<FPSFlyCamera>();
+        fly.Enabled = false;
+        var spectre = o.Add<SpectreCamera>();
+        spectre.camera = camera;
+        spectre.FreeFly = fly;
+        return spectre;
+    }
+
+    /// <summary>
     /// A ring of diameter 1 whose height is its y-scale: a few stacked circles, so the wall reads from
     /// the ground and from the air. The match scales it to the circle's size.
     /// </summary>

@@ -203,9 +203,10 @@ public static class HudContent
                               win ? UiKit.TitleColor : new Color(255, 255, 255, 255));
         end.Rank2 = UiKit.Text(o, "Rank2", "", UiKit.Centre, new Vector2(130, -24), new Vector2(200, 30), 22, UiAlign.Left,
                                new Color(200, 200, 200, 255));
-        UiKit.Text(o, "KillsLabel", "Kills", UiKit.Centre, new Vector2(100, 12), new Vector2(80, 30), 22, UiAlign.Left,
+        // The kills line starts at the same left edge as the "#rank/of" line above it.
+        UiKit.Text(o, "KillsLabel", "Kills", UiKit.Centre, new Vector2(70, 12), new Vector2(80, 30), 22, UiAlign.Left,
                    new Color(200, 200, 200, 255));
-        end.KillCount = UiKit.Text(o, "KillCount", "", UiKit.Centre, new Vector2(200, 12), new Vector2(80, 30), 22, UiAlign.Left);
+        end.KillCount = UiKit.Text(o, "KillCount", "", UiKit.Centre, new Vector2(170, 12), new Vector2(80, 30), 22, UiAlign.Left);
         if (!win)
             UiKit.Button(o, "Spectate", "Spectate", UiKit.Centre, new Vector2(-120, 130), new Vector2(200, 48), () => end.EnableSpectre(true));
         UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(win ? 0 : 120, 130), new Vector2(200, 48), end.QutGame);

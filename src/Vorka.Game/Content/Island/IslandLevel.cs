@@ -56,6 +56,8 @@ public class IslandLevel : Component
         var centre = world.CreateObject("CentreOfBattle", root);
         centre.Transform.Position = new Vector3(0, map.HeightAt(0f, 0f), 0);
         centre.Add<CentreOfBattle>();
+        // Without it a dead player's screen would show nothing behind the result panel.
+        MatchContent.BuildSpectator(root, centre.Transform.Position + new Vector3(0, 40f, 0));
         // Made last so it is drawn last: the water is see-through near the shore, and what lies under
         // it must already be on the screen.
         level.BuildWater(root);
