@@ -253,7 +253,9 @@ public class CharacterMotor : Component
             groundNormal = normal;
         else
             groundNormal = lastGroundNormal; // the same point again: its reported normal is not to be trusted
-        movingPlatform.hitPlatform = hit.Transform;
+        // Another character is never a platform to ride: its copy on this peer moves by replication,
+        // and riding it would carry this character wherever the other goes (and up, stacked on it).
+        movingPlatform.hitPlatform = hit.Collider is CapsuleMover ? null : hit.Transform;
         movement.hitPoint = hit.Point;
         movement.frameVelocity = Vector3.Zero;
         ongroundtest = true;

@@ -563,9 +563,14 @@ public class GameNetwork : LobbyDirector
     {
         var waiting = playerWaitingSpawn ?? new List<PlayerSpawnInfo>();
         ServerLog("spawn all players object count = " + waiting.Count);
+        // Each waiting player gets a spawn point of its own (the n-th, or a random one past the last):
+        // all at point 0 they would stand inside one another and climb on each other's heads.
         if (Vorka.gameManager is { IsAutoSpawn: true })
+        {
+            int spawnpoint = 0;
             foreach (var p in waiting.ToArray())
-                RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, 0);
+                RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, spawnpoint++);
+        }
         base.OnLobbyServerSceneChanged(scene);
     }
 

@@ -49,11 +49,7 @@ public class ZoneDeathTests : IDisposable
         return world;
     }
 
-    // Off until the joined player's own character stops rising into the sky on its own (seen in about
-    // half the runs: its height climbs from the ground to 250 m within seconds, on its own peer and on
-    // the server, so the area hurts it instead of the host). The script's stage lines in the failure
-    // message show the heights.
-    [SkippableFact(Skip = "the joined player's character rises into the sky by itself in about half the runs")]
+    [SkippableFact]
     public void The_player_left_outside_the_area_dies_sees_the_lose_panel_with_rank_2_and_the_other_wins()
     {
         Skip.IfNot(VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");

@@ -362,6 +362,25 @@ public class CharacterMotorTests
         Assert.InRange(motor.Transform.Position.X, 1.8f, 2.1f);
         Assert.Equal(2f, motor.movingPlatform.platformVelocity.X, 2);
     }
+
+    [Fact]
+    public void A_character_is_no_platform_for_another_standing_on_it()
+    {
+        using var s = new MotorScene();
+        s.Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), name: "floor");
+        var below = s.Character(new Vector3(0, 0.05f, 0));
+        var above = s.Character(new Vector3(0, 2.2f, 0));
+        s.Seconds(1f);
+        var start = above.Transform.Position;
+        for (int i = 0; i < 50; i++)
+        {
+            // The other character's copy moving as replication places it.
+            below.controller!.Warp(below.Transform.Position + new Vector3(0.04f, 0, 0));
+            s.Step();
+        }
+        Assert.NotSame(below.Transform, above.movingPlatform.activePlatform);
+        Assert.True(above.Transform.Position.X - start.X < 0.5f, $"carried along to {above.Transform.Position}");
+    }
 }
 
 internal static class MotorSceneExtensions

@@ -36,9 +36,12 @@ public static class LobbyFixture
         });
         w.Scenes.Register(PlayScene, world =>
         {
-            var spawn = world.CreateObject("spawn");
-            spawn.Transform.Position = new Vector3(0, 0, 5);
-            spawn.Add<PlayerSpawner>().Index = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                var spawn = world.CreateObject("spawn " + i);
+                spawn.Transform.Position = new Vector3(i * 10, 0, 5);
+                spawn.Add<PlayerSpawner>().Index = i;
+            }
         });
         w.Scenes.Load(GameContent.StartScene);
         w.Scenes.Load(GameContent.MainMenuScene);

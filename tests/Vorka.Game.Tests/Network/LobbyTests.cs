@@ -58,6 +58,9 @@ public class LobbyTests
             Assert.Equal(1, rig.CountLines(rig.Host, "NetID " + me + " has connect to the server"));
         }
         Assert.Equal(3, In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Count));
+        // Every player starts at a spawn point of its own, not inside somebody else.
+        var starts = In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Select(c => c.Transform.Position.X).OrderBy(x => x).ToArray());
+        Assert.Equal(new[] { 0f, 10f, 20f }, starts.Select(x => MathF.Round(x)));
         Assert.Equal(3, rig.CountLines(rig.Host, "add player connector for "));
         Assert.Equal(1, rig.CountLines(rig.Host, "Setup gameplay :: "));
         rig.StepUntil(() => In(rig.Host, () => rig.Host.FindComponents<PlayerConnector>().Count) == 0, what: "connectors gone once claimed");
