@@ -87,9 +87,9 @@ internal static class MotorBench
         Console.WriteLine($"motors + physics: {mean:F3} ms/frame mean, {p95:F3} ms p95, {warm[^1]:F3} ms worst (target under 4 ms)");
         Console.WriteLine($"grounded {100.0 * grounded / ((long)Frames * Characters):F1}% of character frames, {jumps} jump presses");
 
-        Rays(world, rng, "down onto the island", () =>
+        PhysicsBench.RayBench(world, rng, "down onto the island", () =>
             (new Vector3(rng.NextSingle() * map.Size - map.Size / 2, 300, rng.NextSingle() * map.Size - map.Size / 2), -Vector3.UnitY, 1000f));
-        Rays(world, rng, "shots from characters (200 m)", () =>
+        PhysicsBench.RayBench(world, rng, "shots from characters (200 m)", () =>
         {
             var m = motors[rng.Next(motors.Count)];
             float a = rng.NextSingle() * MathF.Tau;
@@ -97,18 +97,5 @@ internal static class MotorBench
             // From just outside the shooter's capsule, as a hit ray starts at the muzzle.
             return (m.Transform.Position + new Vector3(0, 1.5f, 0) + dir * 0.5f, dir, 200f);
         });
-    }
-
-    private static void Rays(World world, Random rng, string name, Func<(Vector3, Vector3, float)> next)
-    {
-        const int n = 100_000;
-        var rays = new (Vector3 o, Vector3 d, float len)[n];
-        for (int i = 0; i < n; i++) rays[i] = next();
-        int hits = 0;
-        var sw = Stopwatch.StartNew();
-        foreach (var (o, d, len) in rays)
-            if (world.Physics.Raycast(o, d, out _, len)) hits++;
-        sw.Stop();
-        Console.WriteLine($"ray casts, {name}: {n / sw.Elapsed.TotalSeconds:N0} per second ({100.0 * hits / n:F0}% hit)");
     }
 }

@@ -106,7 +106,8 @@ internal static class PhysicsBench
         });
     }
 
-    private static void RayBench(World world, Random rng, string name, Func<(Vector3, Vector3, float)> next)
+    /// <summary>Times 100,000 ray casts made by <paramref name="next"/> against the world.</summary>
+    public static void RayBench(World world, Random rng, string name, Func<(Vector3, Vector3, float)> next)
     {
         const int n = 100_000;
         var rays = new (Vector3 o, Vector3 d, float len)[n];
