@@ -24,12 +24,7 @@ public class SinglePlayerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static void Boot(World world, string dir)
-    {
-        SettingsStore.Open(world, Path.Combine(dir, "settings.db"));
-        GameContent.Install(world);
-        using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
-    }
+    private static void Boot(World world, string dir) => GameBoot.Start(world, Path.Combine(dir, "settings.db"));
 
     private static void StartSingle(World world)
     {

@@ -43,9 +43,7 @@ public class ZoneDeathTests : IDisposable
         var world = new World(name, seed);
         world.Log.Received += (_, t) => { lock (lines) lines.Add(t); };
         // Each peer keeps its own profile: two players must not share a user id.
-        SettingsStore.Open(world, Path.Combine(dir, name + ".db"));
-        GameContent.Install(world);
-        using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
+        GameBoot.Start(world, Path.Combine(dir, name + ".db"));
         return world;
     }
 

@@ -15,9 +15,7 @@ public class BootTests : IDisposable
     {
         var h = new WorldHarness();
         h.World.App.Version = "9.8.7";
-        SettingsStore.Open(h.World, Path.Combine(dir ?? _dir, "settings.db"));
-        GameContent.Install(h.World);
-        using (h.Enter()) h.World.Scenes.Load(GameContent.StartScene);
+        GameBoot.Start(h.World, Path.Combine(dir ?? _dir, "settings.db"));
         return h;
     }
 
