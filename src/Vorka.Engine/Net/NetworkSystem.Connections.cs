@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Vorka.Engine.Net;
+
+public sealed partial class NetworkSystem
+{
+    // ------------------------------------------------------------------ messages
+
+    private static void CheckGameId(ushort id)
+    {
+        if (id < NetMessageIds.FirstGameMessage)
+            throw new ArgumentOutOfRangeException(nameof(id), $"Message ids below {NetMessageIds.FirstGameMessage} belong to the network layer.");
+    }
+
+    /// <summary>Handles a game message arriving at the server; the reader holds the payload.</summary>
+    public void RegisterServerHandler(ushort id, Action<NetConnection, NetReader> handler)
+    {
+        CheckGameId(id);
+        _serverHandlers[id] = handler;
+    }
+
+    /// <summary>Handles a game message arriving at this client from its server.</summary>
+    public void RegisterClientHandler(ushort id, Action<NetConnection, NetReader> handler)
+    {
+        CheckGameId(id);
+        _clientHandlers[id] = handler;
+    }
+
+    public void UnregisterServerHandler(ushort id) => _serverHandlers.Remove(id);
+    public void UnregisterClientHandler(ushort id) => _clientHandlers.Remove(id);
+
+    private byte[] Frame(ushort id, NetWriter? payload)
+    {
+        var w = new NetWriter(2 + (payload?.Length ?? 0));
+        w.WriteUShort(id);
+        if (payload != null) w.WriteRaw(payload.Span);
+        return w.ToArray();
+    }
+
+    /// <summary>Sends a game message to one client (server). The host's own client gets it next frame.</summary>
+    public void SendToClient(int connectionId, ushort id, NetWriter? payload = null, byte channel = Channels.Reliable)
+    {
+        CheckGameId(id);
+        if (!IsServer)
+        {
+            Log.Error($"Message {id} to a client can only be sent by the server.");
+            return;
+        }
+        SendRaw(connectionId, Frame(id, payload), channel);
+    }
+
+    /// <summary>Sends a game message to every connected client (server).</summary>
+    public void SendToAllClients(ushort id, NetWriter? payload = null, byte channel = Channels.Reliable, bool readyOnly = false)
+    {
+        CheckGameId(id);
+        if (!IsServer)
+        {
+            Log.Error($"Message {id} to the clients can only be sent by the server.");
+            return;
+        }
+        var packet = Frame(id, payload);
+        foreach (var c in _connections.Values.ToArray())
+            if (!readyOnly || c.IsReady) SendRaw(c.Id, packet, channel);
+    }
+
+    /// <summary>Sends a game message from this client to its server.</summary>
+    public void SendToServer(ushort id, NetWriter? payload = null, byte channel = Channels.Reliable)
+    {
+        CheckGameId(id);
+        if (HasLocalClient) _localQueue.Add((true, Frame(id, payload)));
+        else if (_clientTransport != null && _clientTransportConnection >= 0) _clientTransport.Send(_clientTransportConnection, Frame(id, payload), channel);
+        else Log.Error($"Message {id} to the server needs a connected client.");
+    }
+
+    private void SendRaw(int connectionId, ReadOnlySpan<byte> packet, byte channel)
+    {
+        if (connectionId == LocalClientId)
+        {
+            if (HasLocalClient) _localQueue.Add((false, packet.ToArray()));
+            return;
+        }
+        _serverTransport?.Send(connectionId, packet, channel);
+    }
+
+    private IEnumerable<NetConnection> ReadyRemotes()
+    {
+        foreach (var c in _connections.Values)
+            if (!c.IsLocal && c.IsReady) yield return c;
+    }
+
+    // ------------------------------------------------------------------ server side: transport
+
+    private void OnServerTransportConnected(int id)
+    {
+        int remotes = _connections.Count - (HasLocalClient ? 1 : 0);
+        if (remotes >= MaxConnections)
+        {
+            Log.Warning($"Refused connection {id}: the server is full ({MaxConnections} connections).");
+            _refused.Add(id);
+            _serverTransport!.Disconnect(id);
+            return;
+        }
+        var conn = new NetConnection(id, _serverTransport!.DescribeConnection(id));
+        _connections[id] = conn;
+        _packet.Reset();
+        _packet.WriteUShort(NetMessageIds.Welcome);
+        _packet.WriteInt(id);
+        _packet.WriteString(_serverPendingScene ?? ServerSceneName);
+        _serverTransport.Send(id, _packet.Span, Channels.Reliable);
+        Notify.OnServerConnect(conn);
+    }
+
+    private void OnServerTransportDisconnected(int id, string reason)
+    {
+        if (_refused.Remove(id)) return;
+        if (!_connections.Remove(id, out var conn)) return;
+        conn.IsReady = false;
+        Notify.OnServerDisconnect(conn, reason);
+        // Whatever the game left behind owned by a gone connection now belongs to the server.
+        foreach (var owned in conn.Owned.ToArray())
+            if (owned.IsSpawned) SetOwner(owned, NetIdentity.ServerOwned);
+        conn.Owned.Clear();
+    }
+
+    private void OnServerTransportReceived(int id, ArraySegment<byte> data, byte channel)
+    {
+        if (_connections.TryGetValue(id, out var conn)) RouteServer(conn, data);
+    }
+
+    private void RouteServer(NetConnection conn, ArraySegment<byte> data)
+    {
+        ushort id = 0;
+        try
+        {
+            var r = new NetReader(data);
+            id = r.ReadUShort();
+            switch (id)
+            {
+                case NetMessageIds.Ready: ServerReceiveReady(conn, r); break;
+                case NetMessageIds.AddPlayer:
+                    r.ExpectEnd();
+                    ServerAddPlayer(conn);
+                    break;
+                case NetMessageIds.Command: ReceiveCall(conn, r, CallKind.Command); break;
+                default:
+                    if (id >= NetMessageIds.FirstGameMessage && _serverHandlers.TryGetValue(id, out var handler)) handler(conn, r);
+                    else Log.Warning($"Dropped message {id} from {conn}: the server does not take it.");
+                    break;
+            }
+        }
+        catch (NetFormatException e)
+        {
+            Log.Warning($"Dropped message {id} from {conn}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Message {id} from {conn} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    // ------------------------------------------------------------------ client side: transport
+
+    private void OnClientTransportDisconnected(int id, string reason)
+    {
+        if (_clientTransport == null) return;
+        var conn = ClientConnection;
+        if (conn == null)
+        {
+            Notify.OnClientError(reason);
+            StopClient();
+            return;
+        }
+        Notify.OnClientDisconnect(conn, reason);
+        // The default handling stops the client; make sure a stale client never lingers.
+        if (_clientTransport != null) StopClient();
+    }
+
+    private void OnClientTransportReceived(int id, ArraySegment<byte> data, byte channel) => RouteClient(data);
+
+    private void RouteClient(ArraySegment<byte> data)
+    {
+        ushort id = 0;
+        try
+        {
+            var r = new NetReader(data);
+            id = r.ReadUShort();
+            if (id != NetMessageIds.Welcome && ClientConnection == null) throw new NetFormatException("message before the server's welcome");
+            switch (id)
+            {
+                case NetMessageIds.Welcome: ClientReceiveWelcome(r); break;
+                case NetMessageIds.SceneChange: ClientReceiveSceneChange(r); break;
+                case NetMessageIds.Spawn: ClientReceiveSpawn(r); break;
+                case NetMessageIds.Destroy: ClientReceiveDestroy(r); break;
+                case NetMessageIds.Sync: ClientReceiveSync(r); break;
+                case NetMessageIds.Rpc: ReceiveCall(ClientConnection!, r, CallKind.Rpc); break;
+                case NetMessageIds.Target: ReceiveCall(ClientConnection!, r, CallKind.Target); break;
+                case NetMessageIds.SetLocalPlayer: ClientReceiveLocalPlayer(r); break;
+                case NetMessageIds.OwnerChanged: ClientReceiveOwner(r); break;
+                default:
+                    if (id >= NetMessageIds.FirstGameMessage && _clientHandlers.TryGetValue(id, out var handler)) handler(ClientConnection!, r);
+                    else Log.Warning($"Dropped message {id} from the server: no handler.");
+                    break;
+            }
+        }
+        catch (NetFormatException e)
+        {
+            Log.Warning($"Dropped message {id} from the server: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Message {id} from the server failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    private void ClientReceiveWelcome(NetReader r)
+    {
+        int id = r.ReadInt();
+        string scene = r.ReadString();
+        r.ExpectEnd();
+        if (ClientConnection != null || HasLocalClient) throw new NetFormatException("second welcome");
+        LocalConnectionId = id;
+        var conn = new NetConnection(id, _clientTransport!.DescribeConnection(_clientTransportConnection));
+        ClientConnection = conn;
+        if (scene.Length > 0 && scene != World.Scenes.ActiveSceneName) BeginClientSceneLoad(scene);
+        Notify.OnClientConnect(conn);
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Vorka.Engine.Net;
+
+public sealed partial class NetworkSystem
+{
+    // ------------------------------------------------------------------ spawning
+
+    /// <summary>Builds a template's object and spawns it on every client (server).</summary>
+    public SceneObject? Spawn(Template template, Vector3 position, Quaternion rotation, int ownerConnectionId = NetIdentity.ServerOwned)
+    {
+        if (!IsServer)
+        {
+            Log.Error($"Only the server spawns networked objects ('{template.Name}').");
+            return null;
+        }
+        SceneObject obj;
+        NetIdentity id;
+        // Register before the components wake, so their creation already sees the net id and owner.
+        World.BeginBatch();
+        try
+        {
+            obj = World.Create(template, position, rotation);
+            id = obj.Get<NetIdentity>() ?? obj.Add<NetIdentity>();
+            id.TemplateId = template.Id;
+            Register(id, ownerConnectionId);
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+        AnnounceSpawn(id);
+        return obj;
+    }
+
+    /// <summary>Spawns an object already built from a template (server); its fields may be set first.</summary>
+    public void Spawn(SceneObject obj, int ownerConnectionId = NetIdentity.ServerOwned)
+    {
+        if (!IsServer)
+        {
+            Log.Error($"Only the server spawns networked objects ('{obj.Name}').");
+            return;
+        }
+        var id = obj.Get<NetIdentity>() ?? obj.Add<NetIdentity>();
+        if (id.IsSpawned) return;
+        var template = obj.SourceTemplate;
+        if (template == null && id.TemplateId < 0)
+        {
+            Log.Error($"'{obj.Name}' was not built from a template, so clients could not build it.");
+            return;
+        }
+        if (template != null) id.TemplateId = template.Id;
+        Register(id, ownerConnectionId);
+        AnnounceSpawn(id);
+    }
+
+    private void Register(NetIdentity id, int owner)
+    {
+        id.System = this;
+        id.NetId = _nextNetId++;
+        id.OwnerConnectionId = owner;
+        id.IsServer = true;
+        id.IsClient = HasLocalClient;
+        id.CollectParts();
+        _spawned[id.NetId] = id;
+        if (_connections.TryGetValue(owner, out var conn)) conn.Owned.Add(id);
+    }
+
+    private void AnnounceSpawn(NetIdentity id)
+    {
+        foreach (var part in id.Parts.ToArray()) Guard(part, static p => p.OnSpawned());
+        if (id.IsOwner)
+            foreach (var part in id.Parts.ToArray()) Guard(part, static p => p.OnOwnershipGained());
+        if (!id.Owner.IsAlive || !id.IsSpawned) return;
+        foreach (var c in ReadyRemotes().ToArray()) SendSpawn(id, c);
+        // Everybody who can see it now has its whole state.
+        foreach (var part in id.Parts) part.DirtyBits = 0;
+    }
+
+    private void SendSpawn(NetIdentity id, NetConnection conn)
+    {
+        var t = id.Transform;
+        _packet.Reset();
+        _packet.WriteUShort(NetMessageIds.Spawn);
+        _packet.WriteVarUInt(id.NetId);
+        _packet.WriteVarUInt((ulong)id.TemplateId);
+        _packet.WriteInt(id.OwnerConnectionId);
+        _packet.WriteVector3(t.Position);
+        _packet.WriteQuaternion(t.Rotation);
+        _packet.WriteBool(conn.PlayerObject == id);
+        _packet.WriteByte((byte)id.Parts.Count);
+        foreach (var part in id.Parts)
+        {
+            _block.Reset();
+            part.WriteInitial(_block);
+            _packet.WriteBytes(_block.Span);
+        }
+        _serverTransport!.Send(conn.Id, _packet.Span, Channels.Reliable);
+    }
+
+    private void ClientReceiveSpawn(NetReader r)
+    {
+        uint netId = (uint)r.ReadVarUInt();
+        ulong templateId = r.ReadVarUInt();
+        int owner = r.ReadInt();
+        var position = r.ReadVector3();
+        var rotation = r.ReadQuaternion();
+        bool localPlayer = r.ReadBool();
+        int count = r.ReadByte();
+        var blocks = new NetReader[count];
+        for (int i = 0; i < count; i++) blocks[i] = r.ReadBlock(r.ReadCount());
+        r.ExpectEnd();
+        if (netId == 0) throw new NetFormatException("net id 0");
+
+        if (_spawned.TryGetValue(netId, out var known))
+        {
+            // Kept across a scene change: bring it up to date.
+            if (known.Parts.Count != count) throw new NetFormatException($"object {netId} has {known.Parts.Count} parts, the server sent {count}");
+            for (int i = 0; i < count; i++) known.Parts[i].ReadState(blocks[i], initial: true);
+            known.OwnerConnectionId = owner;
+            if (localPlayer) MakeClientLocalPlayer(known);
+            return;
+        }
+        var template = templateId <= int.MaxValue ? World.Templates.Find((int)templateId) : null;
+        if (template == null) throw new NetFormatException($"unknown template {templateId}");
+
+        SceneObject obj;
+        NetIdentity id;
+        World.BeginBatch();
+        try
+        {
+            obj = World.Create(template, position, rotation);
+            id = obj.Get<NetIdentity>() ?? obj.Add<NetIdentity>();
+            id.System = this;
+            id.NetId = netId;
+            id.TemplateId = template.Id;
+            id.OwnerConnectionId = owner;
+            id.IsClient = true;
+            id.CollectParts();
+            try
+            {
+                if (id.Parts.Count != count) throw new NetFormatException($"template '{template.Name}' has {id.Parts.Count} parts, the server sent {count}");
+                for (int i = 0; i < count; i++) id.Parts[i].ReadState(blocks[i], initial: true);
+            }
+            catch
+            {
+                id.System = null;
+                World.DestroyNow(obj);
+                throw;
+            }
+            _spawned[netId] = id;
+        }
+        finally
+        {
+            World.EndBatch();
+        }
+        foreach (var part in id.Parts.ToArray()) Guard(part, static p => p.OnSpawned());
+        if (id.IsOwner)
+            foreach (var part in id.Parts.ToArray()) Guard(part, static p => p.OnOwnershipGained());
+        if (localPlayer && id.IsSpawned) MakeClientLocalPlayer(id);
+    }
+
+    /// <summary>Destroys a networked object here and on every client (server only).</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (!IsServer)
+        {
+            Log.Error($"Only the server destroys networked objects ('{obj.Name}').");
+            return;
+        }
+        var id = obj.Get<NetIdentity>();
+        if (id != null && id.IsSpawned) Unregister(id, tellClients: true);
+        World.Destroy(obj);
+    }
+
+    internal void IdentityDestroyed(NetIdentity id)
+    {
+        if (!id.IsSpawned || !_spawned.TryGetValue(id.NetId, out var known) || known != id) return;
+        // Objects that go with a scene the clients switch as well need no word.
+        Unregister(id, tellClients: IsServer && !_sceneChangeByNetwork);
+    }
+
+    private void Unregister(NetIdentity id, bool tellClients)
+    {
+        _spawned.Remove(id.NetId);
+        if (IsServer)
+        {
+            if (_connections.TryGetValue(id.OwnerConnectionId, out var conn))
+            {
+                conn.Owned.Remove(id);
+                if (conn.PlayerObject == id) conn.PlayerObject = null;
+            }
+            if (tellClients)
+            {
+                _packet.Reset();
+                _packet.WriteUShort(NetMessageIds.Destroy);
+                _packet.WriteVarUInt(id.NetId);
+                foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, _packet.Span, Channels.Reliable);
+            }
+        }
+        else if (ClientConnection?.PlayerObject == id) ClientConnection.PlayerObject = null;
+        id.System = null;
+    }
+
+    private void ClientReceiveDestroy(NetReader r)
+    {
+        uint netId = (uint)r.ReadVarUInt();
+        r.ExpectEnd();
+        var id = FindIdentity(netId) ?? throw new NetFormatException($"unknown object {netId}");
+        Unregister(id, tellClients: false);
+        World.Destroy(id.Owner);
+    }
+
+    // ------------------------------------------------------------------ synchronised fields
+
+    private void FlushFields()
+    {
+        double now = World.Clock.TimeExact;
+        bool anyone = false;
+        foreach (var c in _connections.Values)
+            if (!c.IsLocal && c.IsReady) { anyone = true; break; }
+        foreach (var id in _spawned.Values)
+        {
+            if (!id.Owner.IsAlive) continue;
+            int count = 0;
+            _blocks.Reset();
+            foreach (var part in id.Parts)
+            {
+                if (part.DirtyBits == 0 || now - part.LastSyncTime < part.SyncInterval - 1e-6) continue;
+                if (anyone)
+                {
+                    _block.Reset();
+                    part.WriteDelta(_block, part.DirtyBits);
+                    _blocks.WriteByte((byte)part.IndexInObject);
+                    _blocks.WriteBytes(_block.Span);
+                    count++;
+                }
+                part.DirtyBits = 0;
+                part.LastSyncTime = now;
+            }
+            if (count == 0) continue;
+            _packet.Reset();
+            _packet.WriteUShort(NetMessageIds.Sync);
+            _packet.WriteVarUInt(id.NetId);
+            _packet.WriteByte((byte)count);
+            _packet.WriteRaw(_blocks.Span);
+            foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, _packet.Span, Channels.Reliable);
+        }
+    }
+
+    private void ClientReceiveSync(NetReader r)
+    {
+        uint netId = (uint)r.ReadVarUInt();
+        var id = FindIdentity(netId) ?? throw new NetFormatException($"unknown object {netId}");
+        int count = r.ReadByte();
+        var blocks = new (NetworkedComponent part, NetReader block)[count];
+        for (int i = 0; i < count; i++)
+        {
+            int index = r.ReadByte();
+            if (index >= id.Parts.Count) throw new NetFormatException($"object {netId} has no part {index}");
+            blocks[i] = (id.Parts[index], r.ReadBlock(r.ReadCount()));
+        }
+        r.ExpectEnd();
+        foreach (var (part, block) in blocks) part.ReadState(block, initial: false);
+    }
+}
