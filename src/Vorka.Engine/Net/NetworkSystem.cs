@@ -270,6 +270,7 @@ public sealed partial class NetworkSystem : WorldSystem
 
     public override void EndFrame()
     {
+        FlushRefusals();
         if (IsServer) FlushFields();
     }
 }
