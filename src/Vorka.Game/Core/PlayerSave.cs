@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Net;
 using Vorka.Engine.Storage;
 
 namespace Vorka.Game;
@@ -27,9 +28,55 @@ public class PlayerSave : Component
         public static string CharacterName(string key) => "CHARACTER_" + key;
         public static string CharacterIndex(string key) => "CharacterIndex_" + key;
 
-        /// <summary>The save key of one state: user id, scene, character key and user name.</summary>
+        /// <summary>
+        /// The save key of one state: user id, scene, character key and user name joined by "_". A "_"
+        /// or "%" inside a part is written as "%5F" or "%25", so that no two different states share a
+        /// key ("K_a" + "b" and "K" + "a_b" once both gave "K_a_b"). Parts without either character,
+        /// which is every generated id and most names, give the same key as older builds wrote.
+        /// </summary>
         public static string Save(string uid, string sceneName, string characterKey, string playerName) =>
+            SavePart(uid) + "_" + SavePart(sceneName) + "_" + SavePart(characterKey) + "_" + SavePart(playerName);
+
+        /// <summary>The save key as builds before the escaping wrote it: the parts joined as they are.</summary>
+        public static string LegacySave(string uid, string sceneName, string characterKey, string playerName) =>
             uid + "_" + sceneName + "_" + characterKey + "_" + playerName;
+
+        private static string SavePart(string? part)
+        {
+            part ??= "";
+            if (part.AsSpan().IndexOfAny('_', '%') < 0) return part;
+            return part.Replace("%", "%25").Replace("_", "%5F");
+        }
+
+        /// <summary>Reads a save key back into its four parts; false for anything <see cref="Save"/> cannot have built.</summary>
+        public static bool TrySplitSave(string save, out string uid, out string sceneName, out string characterKey, out string playerName)
+        {
+            uid = sceneName = characterKey = playerName = "";
+            var parts = save.Split('_');
+            if (parts.Length != 4) return false;
+            var plain = new string[4];
+            for (int i = 0; i < 4; i++)
+                if (!TryUnescape(parts[i], out plain[i])) return false;
+            (uid, sceneName, characterKey, playerName) = (plain[0], plain[1], plain[2], plain[3]);
+            return true;
+        }
+
+        private static bool TryUnescape(string part, out string plain)
+        {
+            plain = part;
+            if (part.IndexOf('%') < 0) return true;
+            var sb = new System.Text.StringBuilder(part.Length);
+            for (int i = 0; i < part.Length; i++)
+            {
+                if (part[i] != '%') { sb.Append(part[i]); continue; }
+                if (string.CompareOrdinal(part, i, "%25", 0, 3) == 0) sb.Append('%');
+                else if (string.CompareOrdinal(part, i, "%5F", 0, 3) == 0) sb.Append('_');
+                else return false;
+                i += 2;
+            }
+            plain = sb.ToString();
+            return true;
+        }
 
         // The first five end with "_", the other six run straight into the save key.
         public static string Player(string save) => "PLAYER_" + save;
@@ -50,6 +97,21 @@ public class PlayerSave : Component
 
     /// <summary>Recorded for the item in hand when the hands are empty.</summary>
     public const int NothingInHand = -1;
+
+    // Length limits of the save text's fields. A save text arrives from other peers, and what it holds
+    // is stored and sent on again, so nothing unbounded may pass. The limits leave ample room for what
+    // the game writes, and their sum keeps a whole save text within one network string (65,535 bytes
+    // of UTF-8, at most three per character).
+    /// <summary>Longest user id, user name, character key, position text or level name.</summary>
+    public const int MaxShortField = 64;
+    /// <summary>Longest inventory text.</summary>
+    public const int MaxItemData = 12_000;
+    /// <summary>Longest equipment text.</summary>
+    public const int MaxEquipData = 2_000;
+    /// <summary>Longest number field (a 32-bit integer with its sign).</summary>
+    public const int MaxNumberField = 11;
+    /// <summary>Longest save text: every field at its limit and the ten separators.</summary>
+    public const int MaxSaveText = 5 * MaxShortField + MaxItemData + MaxEquipData + 4 * MaxNumberField + (SaveTextFields - 1);
 
     private const char FieldSeparator = '^';
     private const long IdRange = 1L << 31;
@@ -120,6 +182,11 @@ public class PlayerSave : Component
     {
         var store = Store;
         if (store == null) return;
+        if (OverLimit(playersave) is { } field)
+        {
+            Log.Warning($"Save of {Shorten(playersave.UID)} not stored: its {field} is too long");
+            return;
+        }
         string save = Keys.Save(playersave.UID ?? "", ActiveScene, playersave.CharacterKey ?? "", playersave.PlayerName ?? "");
         // The eleven keys are one saved state: store them together or not at all.
         store.WriteTogether(() =>
@@ -138,10 +205,21 @@ public class PlayerSave : Component
         });
     }
 
-    /// <summary>Reads the state stored under a save key; what is absent reads as empty and 0.</summary>
+    /// <summary>
+    /// Reads the state stored under a save key; what is absent reads as empty and 0. A state that
+    /// older builds stored under the unescaped form of the key is found there as long as nothing was
+    /// stored under the key itself since. Under the old form two states could share a key, so a state
+    /// is taken for a save key only when its own user id, name and character key are the key's.
+    /// </summary>
     public PlayerSaveData ReadData(string hasKey)
     {
         string save = hasKey ?? "";
+        if (Keys.TrySplitSave(save, out var uid, out var scene, out var characterKey, out var name) && !Holds(save, uid, characterKey, name))
+        {
+            string legacy = Keys.LegacySave(uid, scene, characterKey, name);
+            if (legacy == save || !Holds(legacy, uid, characterKey, name)) return new PlayerSaveData();
+            save = legacy;
+        }
         return new PlayerSaveData
         {
             UID = GetString(Keys.Player(save)),
@@ -157,6 +235,27 @@ public class PlayerSave : Component
             Health = unchecked((byte)GetInt(Keys.Health(save))),
         };
     }
+
+    /// <summary>Whether a state is stored under the key and names this user, character and user name.</summary>
+    private bool Holds(string save, string uid, string characterKey, string name) =>
+        HasKey(Keys.Player(save)) && GetString(Keys.Player(save)) == uid && GetString(Keys.Name(save)) == name
+        && GetString(Keys.CharacterKey(save)) == characterKey;
+
+    /// <summary>The first field of a state that is longer than its limit, or null when all fit.</summary>
+    public static string? OverLimit(PlayerSaveData d)
+    {
+        if ((d.UID?.Length ?? 0) > MaxShortField) return "user id";
+        if ((d.PlayerName?.Length ?? 0) > MaxShortField) return "name";
+        if ((d.CharacterKey?.Length ?? 0) > MaxShortField) return "character key";
+        if ((d.Position?.Length ?? 0) > MaxShortField) return "position";
+        if ((d.LevelName?.Length ?? 0) > MaxShortField) return "level name";
+        if ((d.ItemData?.Length ?? 0) > MaxItemData) return "inventory text";
+        if ((d.EquipData?.Length ?? 0) > MaxEquipData) return "equipment text";
+        return null;
+    }
+
+    private static string Shorten(string? text) =>
+        string.IsNullOrEmpty(text) ? "(no user id)" : text.Length <= MaxShortField ? text : text[..MaxShortField] + "...";
 
     /// <summary>The save text: eleven fields joined by "^", in the order the text has always had.</summary>
     public string PlayerSaveDataText(PlayerSaveData playersave)
@@ -178,14 +277,19 @@ public class PlayerSave : Component
 
     /// <summary>
     /// Reads a save text. A text with fewer than eleven fields is rejected whole (false), since its
-    /// fields cannot be told apart; a number that does not parse reads as 0.
+    /// fields cannot be told apart, and so is one longer than <see cref="MaxSaveText"/> or with a field
+    /// beyond its limit: cutting it short would store a damaged inventory. A number that does not
+    /// parse reads as 0.
     /// </summary>
     public static bool TryGetSaveDataFromText(string? dataText, out PlayerSaveData data)
     {
         data = new PlayerSaveData();
-        if (dataText == null) return false;
+        // Measured before splitting, so an oversized text costs nothing to refuse.
+        if (dataText == null || dataText.Length > MaxSaveText) return false;
         var f = dataText.Split(FieldSeparator);
         if (f.Length < SaveTextFields) return false;
+        if (f[4].Length > MaxNumberField || f[7].Length > MaxNumberField || f[8].Length > MaxNumberField || f[9].Length > MaxNumberField)
+            return false;
         data = new PlayerSaveData
         {
             UID = f[0],
@@ -200,7 +304,7 @@ public class PlayerSave : Component
             Health = ParseByte(f[9]),
             CharacterKey = f[10],
         };
-        return true;
+        return OverLimit(data) == null;
     }
 
     /// <summary>The state a save text holds; an empty state when the text cannot be read.</summary>
@@ -330,9 +434,14 @@ public class PlayerSave : Component
     {
         // A text that cannot be read must not overwrite a good state with zeros.
         if (TryGetSaveDataFromText(dataText, out var data)) WriteData(data);
+        else if (World.GetSystem<NetworkSystem>() is { IsServer: true } net)
+            net.Refuse("save text", $"Save text refused: {dataText?.Length ?? 0} characters, not {SaveTextFields} fields within their limits");
     }
 
-    public void SaveToLocal(string dataText) => SaveToServer(dataText);
+    public void SaveToLocal(string dataText)
+    {
+        if (TryGetSaveDataFromText(dataText, out var data)) WriteData(data);
+    }
 
     public string GetDataFromServer(string hasKey) => PlayerSaveDataText(ReadData(hasKey));
 

@@ -483,6 +483,129 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.True(w.Store.HasKey("HEALTHU_A_" + r.CharacterKey + "_Bob"));
     }
 
+    // ------------------------------------------------------------------ save keys
+
+    [Fact]
+    public void Save_keys_of_different_states_never_coincide_and_plain_parts_keep_the_old_layout()
+    {
+        string[] parts = ["", "a", "b", "_", "a_", "_a", "a_b", "%", "%5F", "%25"];
+        var seen = new Dictionary<string, (string, string, string, string)>();
+        foreach (var u in parts)
+        foreach (var s in parts)
+        foreach (var k in parts)
+        foreach (var n in parts)
+        {
+            string key = PlayerSave.Keys.Save(u, s, k, n);
+            Assert.True(seen.TryAdd(key, (u, s, k, n)), $"{key}: {seen.GetValueOrDefault(key)} and {(u, s, k, n)}");
+            Assert.True(PlayerSave.Keys.TrySplitSave(key, out var u2, out var s2, out var k2, out var n2), key);
+            Assert.Equal((u, s, k, n), (u2, s2, k2, n2));
+        }
+        Assert.Equal("6646DD75-16E360-3B9AC9FF_mainmenu_1-2-3_Bob",
+            PlayerSave.Keys.Save("6646DD75-16E360-3B9AC9FF", "mainmenu", "1-2-3", "Bob"));
+    }
+
+    [Fact]
+    public void Two_states_that_once_shared_a_key_are_kept_apart()
+    {
+        using var w = Profile();
+        w.Save.WriteData(new PlayerSaveData { UID = "U", CharacterKey = "K_a", PlayerName = "b", Health = 11 });
+        w.Save.WriteData(new PlayerSaveData { UID = "U", CharacterKey = "K", PlayerName = "a_b", Health = 22 });
+        Assert.Equal(11, w.Save.ReadData(PlayerSave.Keys.Save("U", "A", "K_a", "b")).Health);
+        Assert.Equal(22, w.Save.ReadData(PlayerSave.Keys.Save("U", "A", "K", "a_b")).Health);
+    }
+
+    /// <summary>A state as builds before the escaped keys stored it: under the parts joined as they are.</summary>
+    private static void StoreLegacy(SettingsStore store, string uid, string scene, string key, string name, int health, string position)
+    {
+        string save = uid + "_" + scene + "_" + key + "_" + name;
+        store.SetString("PLAYER_" + save, uid);
+        store.SetString("NAME_" + save, name);
+        store.SetString("CHARACTERKEY_" + save, key);
+        store.SetString("ITEM_" + save, "");
+        store.SetString("EQUIP_" + save, "");
+        store.SetInt("FPSINDEX" + save, 0);
+        store.SetString("POS" + save, position);
+        store.SetString("LEVELNAME" + save, scene);
+        store.SetInt("FOOD" + save, 5);
+        store.SetInt("WATER" + save, 6);
+        store.SetInt("HEALTH" + save, health);
+    }
+
+    [Fact]
+    public void A_state_stored_by_older_builds_is_read_by_its_owner_only_until_it_is_saved_again()
+    {
+        using var w = Profile(name: "Bo_b");
+        // Its plain key "U_A_K_Bo_b" is also what (U, A, "K_Bo", "b") would have built.
+        StoreLegacy(w.Store, "U", "A", "K", "Bo_b", health: 40, position: "4,5,6");
+
+        var ch = new FakeCharacter { HP = 1 };
+        w.Save.LoadPlayer(ch);
+        Assert.Equal((40, new Vector3(4, 5, 6)), (ch.HP, ch.WorldPosition));
+        Assert.Equal(new PlayerSaveData(), w.Save.ReadData(PlayerSave.Keys.Save("U", "A", "K_Bo", "b")));
+
+        // A save goes under the escaped key and wins from then on; the old keys stay as they were.
+        w.Save.SavePlayer(new FakeCharacter { HP = 90 });
+        Assert.Equal(90, w.Save.ReadData(PlayerSave.Keys.Save("U", "A", "K", "Bo_b")).Health);
+        Assert.Equal(40, w.Store.GetInt("HEALTHU_A_K_Bo_b"));
+
+        // A deleted state stays deleted: the older one does not come back.
+        w.Gm.CharacterKey = "K";
+        w.Save.DeleteSave();
+        var fresh = new FakeCharacter { HP = 1, HPmax = 150 };
+        w.Save.LoadPlayer(fresh);
+        Assert.Equal(150, fresh.HP);
+    }
+
+    // ------------------------------------------------------------------ length limits
+
+    private static string SaveText(string uid = "U", string name = "Bob", string items = "", string equip = "", string fps = "0",
+        string position = "1,2,3", string level = "A", string food = "10", string key = "K") =>
+        string.Join('^', uid, name, items, equip, fps, position, level, food, "20", "30", key);
+
+    public static TheoryData<string, string, bool> TextsAtTheLimits => new()
+    {
+        { "name at its limit", SaveText(name: new string('n', PlayerSave.MaxShortField)), true },
+        { "name over it", SaveText(name: new string('n', PlayerSave.MaxShortField + 1)), false },
+        { "a 10 MB name", SaveText(name: new string('n', 10_000_000)), false },
+        { "user id over", SaveText(uid: new string('u', PlayerSave.MaxShortField + 1)), false },
+        { "character key over", SaveText(key: new string('k', PlayerSave.MaxShortField + 1)), false },
+        { "position over", SaveText(position: "1,2,3" + new string('0', PlayerSave.MaxShortField)), false },
+        { "level name over", SaveText(level: new string('l', PlayerSave.MaxShortField + 1)), false },
+        { "inventory at its limit", SaveText(items: new string('i', PlayerSave.MaxItemData)), true },
+        { "inventory over", SaveText(items: new string('i', PlayerSave.MaxItemData + 1)), false },
+        { "equipment over", SaveText(equip: new string('e', PlayerSave.MaxEquipData + 1)), false },
+        { "number over", SaveText(food: "+" + new string('0', PlayerSave.MaxNumberField)), false },
+        { "every field at its limit", SaveText(new string('u', 64), new string('n', 64), new string('i', PlayerSave.MaxItemData),
+            new string('e', PlayerSave.MaxEquipData), "-2147483648", new string('p', 64), new string('l', 64), "00000000010", new string('k', 64)), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextsAtTheLimits))]
+    public void Save_texts_beyond_their_length_limits_are_neither_stored_nor_applied(string what, string text, bool accepted)
+    {
+        using var w = Profile();
+        Assert.True(text.Length <= PlayerSave.MaxSaveText || !accepted, what);
+        Assert.Equal(accepted, PlayerSave.TryGetSaveDataFromText(text, out _));
+
+        var f = text.Split('^');
+        w.Save.SaveToServer(text);
+        Assert.Equal(accepted, w.Store.HasKey("PLAYER_" + PlayerSave.Keys.Save(f[0], "A", f[10], f[1])));
+
+        var ch = new FakeCharacter();
+        w.Save.ReceiveDataAndApply(text, ch);
+        Assert.Equal(accepted, ch.Inventory!.Calls.Count > 0);
+    }
+
+    [Fact]
+    public void A_state_with_an_oversized_field_is_not_written_at_all()
+    {
+        using var w = Profile();
+        w.Save.WriteData(new PlayerSaveData { UID = "U", PlayerName = "Bob", CharacterKey = "K", Health = 9, ItemData = new string('i', PlayerSave.MaxItemData + 1) });
+        Assert.False(w.Store.HasKey("HEALTHU_A_K_Bob"));
+        Assert.False(w.Store.HasKey("ITEM_U_A_K_Bob"));
+        Assert.Contains(w.H.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("inventory text is too long"));
+    }
+
     [Fact]
     public void Texts_use_a_point_whatever_the_culture()
     {
