@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Rendering;
 using Vorka.Engine.UI;
 using Vorka.Game.Content;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vorka.Engine;
+using Vorka.Engine.Rendering;
 using Vorka.Engine.UI;
 
 namespace Vorka.Game.Content;

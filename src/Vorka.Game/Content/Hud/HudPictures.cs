@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Texture = Vorka.Engine.Rendering.Texture;
+using Vorka.Engine.Rendering;
 
 namespace Vorka.Game.Content;
 

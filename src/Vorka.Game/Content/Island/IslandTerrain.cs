@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vorka.Engine.Rendering;
 using Mesh = Vorka.Engine.Rendering.Mesh;
 
 namespace Vorka.Game.Content.Island;

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Vorka.Engine;
-using Vorka.Engine.Rendering;
 
-namespace Vorka.Game.Content;
+namespace Vorka.Engine.Rendering;
 
 /// <summary>
 /// Picks which drawings of a static piece of scenery to show from where the main camera is: the
@@ -22,7 +21,7 @@ public sealed class LodGroup : Component
 
     public void AddLevel(float maxDistance, IEnumerable<MeshRenderer> renderers) => Levels.Add((maxDistance, renderers.ToList()));
 
-    protected override void OnLateFrame()
+    protected internal override void OnLateFrame()
     {
         // Without a window nothing is drawn; leave the finest level on for anything that inspects it.
         if (!World.App.HasWindow || World.MainCamera is not { } camera)

@@ -1,7 +1,6 @@
 using Vorka.Engine;
-using Vorka.Engine.Rendering;
 
-namespace Vorka.Game.Content;
+namespace Vorka.Engine.Rendering;
 
 /// <summary>
 /// Pictures made in code, found by the names that scene data uses (a level's minimap, icons). Each is

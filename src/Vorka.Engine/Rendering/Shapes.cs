@@ -1,10 +1,7 @@
 using Raylib_cs;
-using Mesh = Vorka.Engine.Rendering.Mesh;
-using Material = Vorka.Engine.Rendering.Material;
 using Vorka.Engine;
-using Vorka.Engine.Rendering;
 
-namespace Vorka.Game.Content;
+namespace Vorka.Engine.Rendering;
 
 /// <summary>
 /// Shared unit meshes: every box in a level is the one unit cube scaled by its transform, so a town

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Mesh = Vorka.Engine.Rendering.Mesh;
 
-namespace Vorka.Game.Content;
+namespace Vorka.Engine.Rendering;
 
 /// <summary>
 /// Collects coloured copies of meshes into as few meshes as the 16-bit index limit allows. The renderer
