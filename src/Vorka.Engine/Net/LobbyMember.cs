@@ -4,7 +4,7 @@ namespace Vorka.Engine.Net;
 /// A connection's record in the lobby: its slot and its ready flag, which only the owning client sets
 /// (through the server) and every peer sees.
 /// </summary>
-public class LobbyMember : NetworkedComponent
+public partial class LobbyMember : NetworkedComponent
 {
     public readonly SyncField<byte> Slot = new();
     public readonly SyncField<bool> ReadyToBegin = new();
@@ -16,7 +16,7 @@ public class LobbyMember : NetworkedComponent
     /// <summary>The owner says it is (or is no longer) ready to begin.</summary>
     public void CmdSetReady(bool ready)
     {
-        if (Remote.Cmd(this, nameof(CmdSetReady), ready)) return;
+        if (SendCmdSetReady(ready)) return;
         ReadyToBegin.Value = ready;
         Lobby?.MemberReadyChanged();
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Vorka.Engine.Net;
 
@@ -7,52 +6,47 @@ public sealed partial class NetworkSystem
 {
     // ------------------------------------------------------------------ remote calls
 
-    internal RemoteTable RemoteTableOf(Type type)
+    /// <summary>
+    /// Decides a call's route. <paramref name="declared"/> and <paramref name="localId"/> name the call
+    /// in the table of the class that declares it; a subclass with calls of its own numbers them anew.
+    /// Returns the writer (header written, arguments to follow) when the call is to be sent.
+    /// </summary>
+    internal NetWriter? OpenCall(NetworkedComponent c, RemoteTable declared, int localId, int target, out bool runHere)
     {
-        if (!_remoteTables.TryGetValue(type, out var table))
-            _remoteTables[type] = table = new RemoteTable(type);
-        return table;
-    }
-
-    /// <summary>Where the Remote helpers write a call's arguments.</summary>
-    internal NetWriter CallWriter => _packet;
-
-    /// <summary>Decides a call's route; on <see cref="CallRoute.Send"/> the header is written and the arguments follow.</summary>
-    internal CallRoute OpenCall(NetworkedComponent c, string method, CallKind kind, int target, params ReadOnlySpan<Type> types)
-    {
-        if (_incomingComponent == c && _incomingMethod == method)
+        var table = c.RemoteCallTable;
+        int callId = ReferenceEquals(table, declared) ? localId : table.IdOf(declared[localId].Name);
+        var entry = table.Find(callId)!;
+        var kind = entry.Kind;
+        var method = entry.Name;
+        runHere = true;
+        if (_incomingComponent == c && _incomingMethod == callId)
         {
             _incomingComponent = null;
-            _incomingMethod = null;
-            return CallRoute.RunHere;
+            _incomingMethod = -1;
+            return null;
         }
-        var table = RemoteTableOf(c.GetType());
-        var entry = table.Find(method);
-        if (entry == null || entry.Kind != kind || !entry.WireTypes.AsSpan().SequenceEqual(types))
-        {
-            Log.Error(table.IsAmbiguous(method)
-                ? $"{c.GetType().Name}.{method} is overloaded; remote calls need one method per name."
-                : $"{c.GetType().Name}.{method} is not a {kind} call taking ({string.Join(", ", types.ToArray().Select(t => t.Name))}).");
-            return CallRoute.Dropped;
-        }
-        var id = c.IdentityLink;
+        var id = c.Identity;
+        // Not on the network (a world without one, or before the spawn): nobody to hand the call to.
+        if (kind != CallKind.Target && id is not { IsSpawned: true }) return null;
+        runHere = false;
         switch (kind)
         {
             case CallKind.Command:
                 if (IsServer)
                 {
                     CurrentCaller = HasLocalClient ? LocalClientId : -1;
-                    return CallRoute.RunHere;
+                    runHere = true;
+                    return null;
                 }
-                if (ClientConnection == null || id == null || !id.IsSpawned)
+                if (ClientConnection == null)
                 {
-                    Log.Error($"Command {method} on '{c.Owner.Name}' needs a connected client and a spawned object.");
-                    return CallRoute.Dropped;
+                    Log.Error($"Command {method} on '{c.Owner.Name}' needs a connected client.");
+                    return null;
                 }
-                if (!id.IsOwner)
+                if (!id!.IsOwner)
                 {
                     Log.Error($"Command {method} on '{c.Owner.Name}' not sent: this client does not own the object.");
-                    return CallRoute.Dropped;
+                    return null;
                 }
                 break;
             case CallKind.Rpc:
@@ -60,20 +54,24 @@ public sealed partial class NetworkSystem
                 if (!IsServer)
                 {
                     Log.Error($"{method} on '{c.Owner.Name}' was called on a client; only the server makes {kind} calls.");
-                    return CallRoute.Dropped;
+                    return null;
                 }
-                if (id == null || !id.IsSpawned)
+                if (id is not { IsSpawned: true })
                 {
                     Log.Error($"{method} on '{c.Owner.Name}' needs a spawned object.");
-                    return CallRoute.Dropped;
+                    return null;
                 }
                 if (kind == CallKind.Target)
                 {
-                    if (target == LocalClientId && HasLocalClient) return CallRoute.RunHere;
+                    if (target == LocalClientId && HasLocalClient)
+                    {
+                        runHere = true;
+                        return null;
+                    }
                     if (!_connections.TryGetValue(target, out var conn) || !conn.IsReady)
                     {
                         Log.Warning($"{method} on '{c.Owner.Name}' dropped: connection {target} is not there or not ready.");
-                        return CallRoute.Dropped;
+                        return null;
                     }
                 }
                 break;
@@ -85,8 +83,8 @@ public sealed partial class NetworkSystem
         _packet.WriteUShort(kind switch { CallKind.Command => NetMessageIds.Command, CallKind.Rpc => NetMessageIds.Rpc, _ => NetMessageIds.Target });
         _packet.WriteVarUInt(id!.NetId);
         _packet.WriteByte((byte)c.IndexInObject);
-        _packet.WriteVarUInt(entry.Id);
-        return CallRoute.Send;
+        _packet.WriteVarUInt((ulong)callId);
+        return _packet;
     }
 
     /// <summary>Sends the call written since <see cref="OpenCall"/>; false when the body must also run here.</summary>
@@ -115,36 +113,43 @@ public sealed partial class NetworkSystem
         var id = FindIdentity(netId) ?? throw new NetFormatException($"call for unknown object {netId}");
         if (index >= id.Parts.Count) throw new NetFormatException($"call for part {index} of '{id.Owner.Name}', which has {id.Parts.Count}");
         var part = id.Parts[index];
-        var entry = RemoteTableOf(part.GetType()).Find(methodId);
+        var entry = part.RemoteCallTable.Find(methodId);
         if (entry == null || entry.Kind != kind) throw new NetFormatException($"{part.GetType().Name} has no {kind} call {methodId}");
         if (kind == CallKind.Command && from.Id != id.OwnerConnectionId)
         {
             Log.Warning($"Refused command {entry.Name} on '{id.Owner.Name}' from {from}: it does not own the object.");
             return;
         }
-        int offset = kind == CallKind.Target ? 1 : 0;
-        var args = new object?[entry.WireTypes.Length + offset];
-        if (offset == 1) args[0] = LocalConnectionId;
-        for (int i = 0; i < entry.WireTypes.Length; i++) args[i + offset] = NetCodec.ReadBoxed(r, entry.WireTypes[i]);
-        r.ExpectEnd();
-        if (!part.Alive()) return;
 
-        var (prevComponent, prevMethod, prevCaller) = (_incomingComponent, _incomingMethod, CurrentCaller);
-        _incomingComponent = part;
-        _incomingMethod = entry.Name;
+        var (prevComponent, prevMethod, prevCaller, prevStarted) = (_incomingComponent, _incomingMethod, CurrentCaller, _incomingStarted);
         CurrentCaller = kind == CallKind.Command ? from.Id : -1;
+        _incomingStarted = false;
         try
         {
-            entry.Method.Invoke(part, args);
+            part.Dispatch(methodId, r);
         }
-        catch (TargetInvocationException e) when (e.InnerException != null)
+        catch (Exception e) when (_incomingStarted)
         {
-            Log.Error($"{part.GetType().Name}.{entry.Name} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}\n{e.InnerException.StackTrace}");
+            Log.Error($"{part.GetType().Name}.{entry.Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
         finally
         {
-            (_incomingComponent, _incomingMethod, CurrentCaller) = (prevComponent, prevMethod, prevCaller);
+            (_incomingComponent, _incomingMethod, CurrentCaller, _incomingStarted) = (prevComponent, prevMethod, prevCaller, prevStarted);
         }
+    }
+
+    /// <summary>
+    /// Called by the dispatcher once a call's arguments are read: a payload with bytes left over is
+    /// refused before anything runs, and so is a call for a component destroyed meanwhile.
+    /// </summary>
+    internal bool AcceptCall(NetworkedComponent part, NetReader r, int methodId)
+    {
+        r.ExpectEnd();
+        if (!part.Alive()) return false;
+        _incomingComponent = part;
+        _incomingMethod = methodId;
+        _incomingStarted = true;
+        return true;
     }
 
     private void Guard(NetworkedComponent part, Action<NetworkedComponent> call)

@@ -22,7 +22,6 @@ public sealed partial class NetworkSystem : WorldSystem
     private readonly SortedDictionary<uint, NetIdentity> _spawned = new();
     private readonly Dictionary<ushort, Action<NetConnection, NetReader>> _serverHandlers = new();
     private readonly Dictionary<ushort, Action<NetConnection, NetReader>> _clientHandlers = new();
-    private readonly Dictionary<Type, RemoteTable> _remoteTables = new();
     private readonly List<(bool toServer, byte[] packet)> _localQueue = new();
     private readonly NetWriter _packet = new(256);
     private readonly NetWriter _block = new(256);
@@ -41,7 +40,9 @@ public sealed partial class NetworkSystem : WorldSystem
     private byte _openChannel;
     // The call being delivered, so the method's own first line lets the body run.
     private NetworkedComponent? _incomingComponent;
-    private string? _incomingMethod;
+    private int _incomingMethod = -1;
+    // Its arguments are read: an exception from here on is the body's, not a bad payload.
+    private bool _incomingStarted;
 
     public NetworkSystem() => _defaults = new NetworkDirector { DetachedNet = this };
 

@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Reflection;
 
 namespace Vorka.Engine.Net;
@@ -8,7 +9,15 @@ namespace Vorka.Engine.Net;
 /// chain, the base class's first. An update writes, for each class level that has fields (base first),
 /// that level's own dirty mask (bit 0 = its first field) as a variable-length number, then its dirty
 /// fields in declaration order; the initial state writes every field in the same order with no masks.
-/// Remote calls are methods named Cmd…, Rpc… or Target… whose first line goes through <see cref="Remote"/>.
+/// Remote calls are methods named Cmd…, Rpc… or Target… of a partial class; the build writes a hand-off
+/// for each (<c>SendCmdJump(h)</c>), which the method calls as its first line:
+/// <code>public void CmdJump(float h) { if (SendCmdJump(h)) return; ... }</code>
+/// It returns true when the call was handed to the network (or refused) and the method must return, and
+/// false when the body belongs on this peer and should run now. A command runs on the server (at once
+/// when called there) and is sent only by the object's owner; an Rpc runs on every client, the host's
+/// own included; a Target runs on the one connection named by the method's first parameter, an int
+/// that the receiver sees as its own id. On an object that is not spawned on the network, commands and
+/// Rpcs simply run here, which is what a world without a network needs.
 /// </summary>
 public abstract class NetworkedComponent : Component
 {
@@ -96,6 +105,33 @@ public abstract class NetworkedComponent : Component
 
     /// <summary>Marks every field dirty so the next update carries all of them.</summary>
     public void MarkAllDirty() => DirtyBits = _fields.Length == 64 ? ulong.MaxValue : (1UL << _fields.Length) - 1;
+
+    // ------------------------------------------------------------ remote calls (used by generated code)
+
+    /// <summary>Every remote call along this class chain, the index being the call's id.</summary>
+    protected virtual RemoteTable RemoteCalls => RemoteTable.Empty;
+
+    /// <summary>Reads the arguments of call <paramref name="id"/> and runs it (once <see cref="AcceptRemoteCall"/> agrees).</summary>
+    protected virtual void DispatchRemoteCall(int id, NetReader r) =>
+        throw new NetFormatException($"{GetType().Name} has no remote calls");
+
+    /// <summary>
+    /// Routes a call: null with <paramref name="runHere"/> set when the body runs on this peer, null
+    /// without it when the call was refused; otherwise the writer the arguments go to before <see cref="EndRemoteCall"/>.
+    /// </summary>
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    protected NetWriter? BeginRemoteCall(RemoteTable declared, int id, int target, out bool runHere) =>
+        World.Net.OpenCall(this, declared, id, target, out runHere);
+
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    protected bool EndRemoteCall() => World.Net.SendCall();
+
+    /// <summary>The arguments are read: checks nothing follows them and marks the call as arriving, so its first line lets the body run.</summary>
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    protected bool AcceptRemoteCall(NetReader r, int id) => World.Net.AcceptCall(this, r, id);
+
+    internal RemoteTable RemoteCallTable => RemoteCalls;
+    internal void Dispatch(int id, NetReader r) => DispatchRemoteCall(id, r);
 
     // ------------------------------------------------------------ notifications
 

@@ -1,88 +1,49 @@
-using System.Reflection;
-
 namespace Vorka.Engine.Net;
 
 public enum CallKind : byte { Command, Rpc, Target }
 
-/// <summary>What the first line of a remote call should do.</summary>
-public enum CallRoute : byte
+/// <summary>
+/// One remote call of a component class as its generated code describes it. A class's list holds every
+/// call along its class chain, numbered by name in ordinal order, so every peer that has the same code
+/// gives each method the same id.
+/// </summary>
+public sealed class RemoteMethod
 {
-    /// <summary>Run the body here, now.</summary>
-    RunHere,
-    /// <summary>Refused (and logged); return without running.</summary>
-    Dropped,
-    /// <summary>Write the arguments, then send.</summary>
-    Send,
+    public RemoteMethod(string name, CallKind kind, byte channel, params Type[] wireTypes)
+    {
+        Name = name;
+        Kind = kind;
+        Channel = channel;
+        WireTypes = wireTypes;
+    }
+
+    public string Name { get; }
+    public CallKind Kind { get; }
+    public byte Channel { get; }
+    /// <summary>Types that travel, in order (a target call's connection parameter does not).</summary>
+    public IReadOnlyList<Type> WireTypes { get; }
 }
 
 /// <summary>
-/// The remote calls of one component type, numbered by name in ordinal order so every peer that has the
-/// same code gives each method the same id.
+/// The remote calls along one component class chain, by id and by name; written once per class by the
+/// build and never changed after.
 /// </summary>
-internal sealed class RemoteTable
+public sealed class RemoteTable
 {
-    internal sealed class Entry
+    public static readonly RemoteTable Empty = new();
+
+    private readonly RemoteMethod[] _methods;
+    private readonly Dictionary<string, int> _byName = new(StringComparer.Ordinal);
+
+    public RemoteTable(params RemoteMethod[] methods)
     {
-        public required string Name;
-        public required MethodInfo Method;
-        public required CallKind Kind;
-        public required ushort Id;
-        /// <summary>Types that travel (a target call's connection parameter does not).</summary>
-        public required Type[] WireTypes;
-        public required byte Channel;
+        _methods = methods;
+        for (int i = 0; i < methods.Length; i++) _byName[methods[i].Name] = i;
     }
 
-    private readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
-    private readonly List<Entry> _byId = new();
-    private readonly HashSet<string> _ambiguous = new(StringComparer.Ordinal);
+    public int Count => _methods.Length;
+    public RemoteMethod this[int id] => _methods[id];
 
-    public RemoteTable(Type type)
-    {
-        var found = new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
-        for (var t = type; t != null && t != typeof(NetworkedComponent); t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.IsSpecialName || m.IsGenericMethodDefinition || KindOf(m.Name) == null) continue;
-                if (found.TryGetValue(m.Name, out var seen))
-                {
-                    // An override seen from the derived class first is the same call; anything else is an overload.
-                    if (seen.GetBaseDefinition() != m.GetBaseDefinition()) _ambiguous.Add(m.Name);
-                    continue;
-                }
-                found[m.Name] = m;
-            }
-        }
-        ushort id = 0;
-        foreach (var name in found.Keys.Where(n => !_ambiguous.Contains(n)).OrderBy(n => n, StringComparer.Ordinal))
-        {
-            var m = found[name];
-            var kind = KindOf(name)!.Value;
-            var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
-            if (kind == CallKind.Target)
-            {
-                if (ps.Length == 0 || ps[0] != typeof(int)) continue;
-                ps = ps[1..];
-            }
-            if (m.ReturnType != typeof(void) || !ps.All(NetCodec.IsSupported)) continue;
-            var e = new Entry
-            {
-                Name = name, Method = m, Kind = kind, Id = id++, WireTypes = ps,
-                Channel = m.GetCustomAttribute<NetChannelAttribute>()?.Channel ?? Channels.Reliable,
-            };
-            _byName[name] = e;
-            _byId.Add(e);
-        }
-    }
-
-    public static CallKind? KindOf(string name) =>
-        name.StartsWith("Cmd", StringComparison.Ordinal) ? CallKind.Command
-        : name.StartsWith("Rpc", StringComparison.Ordinal) ? CallKind.Rpc
-        : name.StartsWith("Target", StringComparison.Ordinal) ? CallKind.Target
-        : null;
-
-    public bool IsAmbiguous(string name) => _ambiguous.Contains(name);
-    public Entry? Find(string name) => _byName.GetValueOrDefault(name);
-    public Entry? Find(int id) => id >= 0 && id < _byId.Count ? _byId[id] : null;
-    public IReadOnlyList<Entry> Entries => _byId;
+    public int IdOf(string name) => _byName.GetValueOrDefault(name, -1);
+    public RemoteMethod? Find(int id) => id >= 0 && id < _methods.Length ? _methods[id] : null;
 }

@@ -11,7 +11,7 @@ namespace Vorka.Game;
 /// sends it to the server at the character's transform rate; every other peer turns the same bone
 /// smoothly towards the replicated pitch.
 /// </summary>
-public class CharacterAnimation : NetworkedComponent
+public partial class CharacterAnimation : NetworkedComponent
 {
     /// <summary>Name of the bone the body turns to aim.</summary>
     public const string UpperChestBone = "UpperChest";
@@ -118,7 +118,7 @@ public class CharacterAnimation : NetworkedComponent
     [NetChannel(Channels.Unreliable)]
     public void CmdCameraUpdate(float camRotaion)
     {
-        if (Identity is { IsSpawned: true } && Remote.Cmd(this, nameof(CmdCameraUpdate), camRotaion)) return;
+        if (SendCmdCameraUpdate(camRotaion)) return;
         if (!float.IsFinite(camRotaion)) return;
         cameraRotationSync = camRotaion;
     }

@@ -224,13 +224,13 @@ public partial class CharacterSystem : DamageManager
 
     public void CmdChangeState(byte state)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdChangeState), state)) return;
+        if (SendCmdChangeState(state)) return;
         RpcChangeState(state);
     }
 
     public void RpcChangeState(byte state)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcChangeState), state)) return;
+        if (SendRpcChangeState(state)) return;
         MovementIndex = state;
     }
 
@@ -283,7 +283,7 @@ public partial class CharacterSystem : DamageManager
     [NetChannel(Channels.Unreliable)]
     public void CmdUpdateTransform(Vector3 position, float rotationY)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdUpdateTransform), position, rotationY)) return;
+        if (SendCmdUpdateTransform(position, rotationY)) return;
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(rotationY)) return;
         positionSync = position;
         rotationYSync = rotationY;
@@ -292,7 +292,7 @@ public partial class CharacterSystem : DamageManager
     /// <summary>Places a new character at its spawn point on every peer (a server-side call).</summary>
     public void CmdOnSpawned(Vector3 position)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdOnSpawned), position)) return;
+        if (SendCmdOnSpawned(position)) return;
         if (CalledByRemoteClient)
         {
             Log.Warning($"Refused a spawn placement of '{Owner.Name}' from connection {CallerConnectionId}.");
@@ -304,7 +304,7 @@ public partial class CharacterSystem : DamageManager
 
     public void RpcOnSpawned(Vector3 position)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcOnSpawned), position)) return;
+        if (SendRpcOnSpawned(position)) return;
         PlaceAtSpawn(position);
     }
 
@@ -332,13 +332,13 @@ public partial class CharacterSystem : DamageManager
 
     public void CmdAttackAnimation(byte attacktype)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdAttackAnimation), attacktype)) return;
+        if (SendCmdAttackAnimation(attacktype)) return;
         RpcAttackAnimation(attacktype);
     }
 
     public void RpcAttackAnimation(byte attacktype)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcAttackAnimation), attacktype)) return;
+        if (SendRpcAttackAnimation(attacktype)) return;
         PlayAttackAnimation(true, attacktype);
     }
 
@@ -346,7 +346,7 @@ public partial class CharacterSystem : DamageManager
 
     public void CmdattackTo(Vector3 direction, byte attacktype)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdattackTo), direction, attacktype)) return;
+        if (SendCmdattackTo(direction, attacktype)) return;
         PlayAttackAnimation(true, attacktype);
     }
 
@@ -364,7 +364,7 @@ public partial class CharacterSystem : DamageManager
     /// </summary>
     public void CmddoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmddoDamage), origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
+        if (SendCmddoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
         if (id != NetID || team != Team) return;
         if (CalledByRemoteClient)
         {
@@ -377,7 +377,7 @@ public partial class CharacterSystem : DamageManager
 
     public void RpcdoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcdoDamage), origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
+        if (SendRpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
         ReplayShot(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
     }
 
@@ -386,14 +386,14 @@ public partial class CharacterSystem : DamageManager
 
     public void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmddoDamagebyItemIndex), origin, direction, itemid, seed)) return;
+        if (SendCmddoDamagebyItemIndex(origin, direction, itemid, seed)) return;
         if (CalledByRemoteClient && !AttackStartsHere(origin, direction)) return;
         RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
     }
 
     public void RpcdoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed)) return;
+        if (SendRpcdoDamagebyItemIndex(origin, direction, itemid, seed)) return;
         if (!TryGetWeapon(itemid, out var w)) return;
         ReplayShot(origin, direction, w.BulletNum, w.Spread, seed, w.Damage, w.Distance, w.MaxPenetrate, NetID, Team);
     }
@@ -417,7 +417,7 @@ public partial class CharacterSystem : DamageManager
     /// <summary>An area blow; as with rays, a client's blow takes the server's damage, reach and cone.</summary>
     public void CmddoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmddoOverlapDamage), origin, direction, damage, distance, dot, id, team)) return;
+        if (SendCmddoOverlapDamage(origin, direction, damage, distance, dot, id, team)) return;
         if (id != NetID || team != Team) return;
         if (CalledByRemoteClient)
         {
@@ -429,7 +429,7 @@ public partial class CharacterSystem : DamageManager
 
     public void RpcdoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcdoOverlapDamage), origin, direction, damage, distance, dot, id, team)) return;
+        if (SendRpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team)) return;
         if (OverlapBlow(origin, direction, damage, distance, dot, id, team, deliver: true)) PlayDamageSound();
         if (!IsMine) ReplayItemAction(direction, 1, 0, 0);
     }

@@ -10,7 +10,7 @@ namespace Vorka.Game;
 /// server. Unlike <see cref="PlayerCharacter"/> it is moved to its spawn point on every peer and has
 /// its inventory emptied and its parachute reset when it comes back.
 /// </summary>
-public class HumanCharacter : CharacterSystem
+public partial class HumanCharacter : CharacterSystem
 {
     // A block of its own after the character's fields.
     private readonly SyncField<byte> pill = new(0);
@@ -106,7 +106,7 @@ public class HumanCharacter : CharacterSystem
     /// <summary>Adds to the pill stock. A dead body takes none: its pills would bring it back.</summary>
     public void CmdUsepill(byte num)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdUsepill), num)) return;
+        if (SendCmdUsepill(num)) return;
         if (!IsServerPeer || !IsAlive) return;
         Pill = (byte)Math.Min(Pill + num, PillMax);
     }
@@ -114,7 +114,7 @@ public class HumanCharacter : CharacterSystem
     /// <summary>Heals at once. Refused for a dead body: reaching full hit points would revive it.</summary>
     public void CmdUseheal(byte num)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdUseheal), num)) return;
+        if (SendCmdUseheal(num)) return;
         if (!IsServerPeer || !IsAlive || HP == 0) return;
         HP = HumanRules.Healed(HP, num, HPmax);
     }

@@ -9,7 +9,7 @@ namespace Vorka.Game;
 /// respawn moves it only on its owner's peer (the others follow its replicated transform) and keeps
 /// its inventory and parachute as they are; any body that falls is shown to the spectator camera.
 /// </summary>
-public class PlayerCharacter : CharacterSystem
+public partial class PlayerCharacter : CharacterSystem
 {
     // A block of its own after the character's fields.
     private readonly SyncField<byte> pill = new(0);
@@ -104,7 +104,7 @@ public class PlayerCharacter : CharacterSystem
     /// <summary>Adds to the pill stock. A dead body takes none: its pills would bring it back.</summary>
     public void CmdUsepill(byte num)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdUsepill), num)) return;
+        if (SendCmdUsepill(num)) return;
         if (!IsServerPeer || !IsAlive) return;
         Pill = (byte)Math.Min(Pill + num, PillMax);
     }
@@ -112,7 +112,7 @@ public class PlayerCharacter : CharacterSystem
     /// <summary>Heals at once. Refused for a dead body: reaching full hit points would revive it.</summary>
     public void CmdUseheal(byte num)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdUseheal), num)) return;
+        if (SendCmdUseheal(num)) return;
         if (!IsServerPeer || !IsAlive || HP == 0) return;
         HP = HumanRules.Healed(HP, num, HPmax);
     }

@@ -13,7 +13,7 @@ namespace Vorka.Game;
 /// field, and the hit-point hook runs the same death and revival steps everywhere (disable, dead body,
 /// enable again).
 /// </summary>
-public class DamageManager : NetworkedComponent
+public partial class DamageManager : NetworkedComponent
 {
     public bool IsAlive = true;
     public byte HPmax = 100;
@@ -190,7 +190,7 @@ public class DamageManager : NetworkedComponent
     /// <summary>Tells every peer about the death. Only the server's own code may announce one.</summary>
     public void CmdOnDead(int killer, int me, string killtype)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdOnDead), killer, me, killtype)) return;
+        if (SendCmdOnDead(killer, me, killtype)) return;
         if (CalledByRemoteClient)
         {
             Log.Warning($"Refused a death announcement for '{Owner.Name}' from connection {CallerConnectionId}.");
@@ -201,7 +201,7 @@ public class DamageManager : NetworkedComponent
 
     public void RpcODead(int killer, int me, string killtype)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcODead), killer, me, killtype)) return;
+        if (SendRpcODead(killer, me, killtype)) return;
         OnThisThingDead();
         OnKilled(killer, me, killtype);
         if (DestroyOnDead && IsServerPeer)
@@ -224,7 +224,7 @@ public class DamageManager : NetworkedComponent
     /// </summary>
     public void CmdRespawn(byte team, int spawner)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdRespawn), team, spawner)) return;
+        if (SendCmdRespawn(team, spawner)) return;
         if (!IsServerPeer) return;
         if (HP != 0 && IsAlive)
         {
@@ -243,7 +243,7 @@ public class DamageManager : NetworkedComponent
 
     public void RpcRespawn(byte team, int spawner)
     {
-        if (IsNetworked && Remote.Rpc(this, nameof(RpcRespawn), team, spawner)) return;
+        if (SendRpcRespawn(team, spawner)) return;
         // Hit points and team arrive with the synchronised fields; the server has set them already.
         OnRespawn(spawner);
     }
@@ -251,7 +251,7 @@ public class DamageManager : NetworkedComponent
     /// <summary>Sets the owning player's network id. Only the server's own call counts.</summary>
     public void CmdGetAuthorized(int netID)
     {
-        if (IsNetworked && Remote.Cmd(this, nameof(CmdGetAuthorized), netID)) return;
+        if (SendCmdGetAuthorized(netID)) return;
         if (CalledByRemoteClient)
         {
             Log.Warning($"Refused a network id for '{Owner.Name}' from connection {CallerConnectionId}.");

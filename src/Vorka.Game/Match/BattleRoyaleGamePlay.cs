@@ -11,7 +11,7 @@ namespace Vorka.Game;
 /// the rules; clients draw the rings from the synchronised centre, radius and progress and from the
 /// start of each step, which the server announces.
 /// </summary>
-public class BattleRoyaleGamePlay : NetworkGameplayManager
+public partial class BattleRoyaleGamePlay : NetworkGameplayManager
 {
     public float timeTmp;
     public float CountdownToPlane = 10f;
@@ -322,13 +322,13 @@ public class BattleRoyaleGamePlay : NetworkGameplayManager
     /// <summary>The server announces a new step; it issues this itself.</summary>
     public void CmdStartNewArea(Vector3 position, Vector3 scale, int index)
     {
-        if (Remote.Cmd(this, nameof(CmdStartNewArea), position, scale, index)) return;
+        if (SendCmdStartNewArea(position, scale, index)) return;
         RpcStartNewArea(position, scale, index);
     }
 
     public void RpcStartNewArea(Vector3 position, Vector3 scale, int index)
     {
-        if (Remote.Rpc(this, nameof(RpcStartNewArea), position, scale, index)) return;
+        if (SendRpcStartNewArea(position, scale, index)) return;
         timeAreaTmp = Now;
         positionTmp = position;
         scaleTmp = scale;

@@ -8,7 +8,7 @@ namespace Vorka.Game;
 /// together with the players table and the score keeper, publishes how many are alive and whether the
 /// battle runs, and tells a player the rank at which it died or that it won.
 /// </summary>
-public class NetworkGameplayManager : NetworkedComponent
+public partial class NetworkGameplayManager : NetworkedComponent
 {
     public PlayersManager? playersManager;
     public ScoreManager? scoreManager;
@@ -141,13 +141,13 @@ public class NetworkGameplayManager : NetworkedComponent
 
     public void RpcBroadcastText(string text, float sec)
     {
-        if (Remote.Rpc(this, nameof(RpcBroadcastText), text, sec)) return;
+        if (SendRpcBroadcastText(text, sec)) return;
         Vorka.Hud?.BroadcastingText(text, sec);
     }
 
     public void TargetPlayerKilled(int target, int currentRank)
     {
-        if (Remote.Target(this, nameof(TargetPlayerKilled), target, currentRank)) return;
+        if (SendTargetPlayerKilled(target, currentRank)) return;
         Log.Info("*** You got kill at rank " + currentRank);
         EndgameRanked = currentRank;
         GameOver(false);
@@ -155,7 +155,7 @@ public class NetworkGameplayManager : NetworkedComponent
 
     public void TargetPlayerWin(int target)
     {
-        if (Remote.Target(this, nameof(TargetPlayerWin), target)) return;
+        if (SendTargetPlayerWin(target)) return;
         Log.Info("*** You win, rank 1");
         EndgameRanked = 1;
         GameOver(true);

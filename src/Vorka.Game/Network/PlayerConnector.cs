@@ -9,7 +9,7 @@ namespace Vorka.Game;
 /// the character the server already built for the player's user id, or asks for a new one. It goes
 /// away once the connection plays its character.
 /// </summary>
-public class PlayerConnector : NetworkedComponent
+public partial class PlayerConnector : NetworkedComponent
 {
     private readonly SyncField<int> connectedID = new(-1);
     private readonly SyncField<int> playerNetID = new(-1);
@@ -83,7 +83,7 @@ public class PlayerConnector : NetworkedComponent
     /// </summary>
     public void CmdTellServerMyInfo(int id, string username, string team, string gamekey)
     {
-        if (Remote.Cmd(this, nameof(CmdTellServerMyInfo), id, username, team, gamekey)) return;
+        if (SendCmdTellServerMyInfo(id, username, team, gamekey)) return;
         int caller = CallerConnectionId;
         if (caller < 0) caller = OwnerConnectionId;
         PlayerNetID = caller;
@@ -93,7 +93,7 @@ public class PlayerConnector : NetworkedComponent
 
     public void CmdRequestAuthorizedCharacter(string userID, int netID)
     {
-        if (Remote.Cmd(this, nameof(CmdRequestAuthorizedCharacter), userID, netID)) return;
+        if (SendCmdRequestAuthorizedCharacter(userID, netID)) return;
         var conn = Caller();
         Log.Info("CmdRequestAuthorizedCharacter !!!!!");
         Log.Info("Request Authorized Character " + userID + " : " + netID);
@@ -104,13 +104,13 @@ public class PlayerConnector : NetworkedComponent
 
     public void CmdRequestSpawnPlayer(Vector3 position, int netID, string userid, string usename, int characterindex, string characterkey, int spawn)
     {
-        if (Remote.Cmd(this, nameof(CmdRequestSpawnPlayer), position, netID, userid, usename, characterindex, characterkey, spawn)) return;
+        if (SendCmdRequestSpawnPlayer(position, netID, userid, usename, characterindex, characterkey, spawn)) return;
         SpawnFor(Caller(), position, userid, usename, characterindex, characterkey, 0, spawn);
     }
 
     public void CmdRequestSpawnWithTeam(Vector3 position, int netID, string userid, string usename, int characterindex, string characterkey, byte team, int spawn)
     {
-        if (Remote.Cmd(this, nameof(CmdRequestSpawnWithTeam), position, netID, userid, usename, characterindex, characterkey, team, spawn)) return;
+        if (SendCmdRequestSpawnWithTeam(position, netID, userid, usename, characterindex, characterkey, team, spawn)) return;
         SpawnFor(Caller(), position, userid, usename, characterindex, characterkey, team, spawn);
     }
 

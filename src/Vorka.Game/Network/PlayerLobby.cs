@@ -9,7 +9,7 @@ namespace Vorka.Game;
 /// A connection's record in the lobby: publishes the player's name, character and user id to everybody
 /// and is one row of the lobby screen (name, "Ready" or "Waiting", and a remove button).
 /// </summary>
-public class PlayerLobby : LobbyMember
+public partial class PlayerLobby : LobbyMember
 {
     /// <summary>Space between two rows of the lobby list.</summary>
     public const float RowSpacing = 3f;
@@ -149,13 +149,13 @@ public class PlayerLobby : LobbyMember
 
     public void CmdTeamChange()
     {
-        if (Remote.Cmd(this, nameof(CmdTeamChange))) return;
+        if (SendCmdTeamChange()) return;
         playerTeam = 0;
     }
 
     public void CmdNameChanged(string name)
     {
-        if (Remote.Cmd(this, nameof(CmdNameChanged), name)) return;
+        if (SendCmdNameChanged(name)) return;
         // Names travel in texts that are split at separator characters.
         playerName = NameText.Clean(name);
         if (Name.Alive()) Name!.Text = playerName;
@@ -163,7 +163,7 @@ public class PlayerLobby : LobbyMember
 
     public void CmdUpdatePlayerInfo(string name, int characterIndex, string playerID)
     {
-        if (Remote.Cmd(this, nameof(CmdUpdatePlayerInfo), name, characterIndex, playerID)) return;
+        if (SendCmdUpdatePlayerInfo(name, characterIndex, playerID)) return;
         playerName = NameText.Clean(name);
         if (Name.Alive()) Name!.Text = playerName;
         CharacterIndex = characterIndex;
@@ -172,13 +172,13 @@ public class PlayerLobby : LobbyMember
 
     public void RpcUpdateCountdown(int countdown)
     {
-        if (Remote.Rpc(this, nameof(RpcUpdateCountdown), countdown)) return;
+        if (SendRpcUpdateCountdown(countdown)) return;
         Vorka.Hud?.ShowProcessPopup(true);
     }
 
     public void RpcUpdatePlayerLobby()
     {
-        if (Remote.Rpc(this, nameof(RpcUpdatePlayerLobby))) return;
+        if (SendRpcUpdatePlayerLobby()) return;
         OnPlayerSetup();
     }
 }

@@ -8,7 +8,7 @@ namespace Vorka.Game;
 /// Turns kills into score changes on the server and tells every client who killed whom, for the kill
 /// list shown to everybody and the pop-up shown to the killer.
 /// </summary>
-public class ScoreManager : NetworkedComponent
+public partial class ScoreManager : NetworkedComponent
 {
     /// <summary>The score board is shown.</summary>
     public bool Toggle;
@@ -39,7 +39,7 @@ public class ScoreManager : NetworkedComponent
     /// </summary>
     public void CmdScoreUpdate(int killer, int victim, int score)
     {
-        if (Remote.Cmd(this, nameof(CmdScoreUpdate), killer, victim, score)) return;
+        if (SendCmdScoreUpdate(killer, victim, score)) return;
         var registry = Vorka.NetworkGameplay?.playersManager;
         if (victim != -1) UpdatePlayerScore(victim, 0, 1);
         if (killer != -1 && killer != victim) UpdatePlayerScore(killer, score, 0);
@@ -49,7 +49,7 @@ public class ScoreManager : NetworkedComponent
 
     public void RpcScoreReceived(int killer, int victim, int score)
     {
-        if (Remote.Rpc(this, nameof(RpcScoreReceived), killer, victim, score)) return;
+        if (SendRpcScoreReceived(killer, victim, score)) return;
         AddKillText(killer, victim, "Kill", score);
     }
 

@@ -12,7 +12,7 @@ public class BaseState : NetworkedComponent
 }
 
 /// <summary>Two class levels of fields, a hook, and one call of each kind, recording what ran.</summary>
-public class Probe : BaseState
+public partial class Probe : BaseState
 {
     public readonly SyncField<string> C = new("");
     public readonly SyncField<bool> D = new();
@@ -25,19 +25,19 @@ public class Probe : BaseState
 
     public void CmdSay(string text, int n)
     {
-        if (Remote.Cmd(this, nameof(CmdSay), text, n)) return;
+        if (SendCmdSay(text, n)) return;
         Calls.Add($"cmd {text} {n} from {CallerConnectionId}");
     }
 
     public void RpcShout(string text)
     {
-        if (Remote.Rpc(this, nameof(RpcShout), text)) return;
+        if (SendRpcShout(text)) return;
         Calls.Add("rpc " + text);
     }
 
     public void TargetWhisper(int conn, Vector3 v)
     {
-        if (Remote.Target(this, nameof(TargetWhisper), conn, v)) return;
+        if (SendTargetWhisper(conn, v)) return;
         Calls.Add($"target {v.X} at {conn}");
     }
 }
