@@ -1,37 +1,63 @@
-using System.Diagnostics;
 using Vorka.Engine;
 using Vorka.Engine.Net;
+using Xunit;
 
 namespace Vorka.Testing;
 
 /// <summary>
-/// A host world and a number of client worlds in one process, talking over loopback UDP on an
-/// ephemeral port. Each world gets the same content (templates and scenes, registered in the same
-/// order) and its log is recorded. <see cref="StepUntil"/> steps every world in turn until a condition
-/// holds or the wall-clock timeout passes.
+/// A host world and a number of client worlds in one process. Each world gets the same content
+/// (templates and scenes, registered in the same order) and its log is recorded. By default the worlds
+/// talk over one <see cref="MemoryNetwork"/>: packets move only when the worlds step, so a test runs in
+/// frames of simulated time and sees the same deliveries on every run; "nothing arrives" is checked by
+/// stepping a number of frames. With <c>udp: true</c> the worlds use real UDP on loopback, for the
+/// transport's own tests. Any error logged by any world that the test did not expect fails the test
+/// when the rig is disposed.
 /// </summary>
 public sealed class NetTestRig : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
+    /// <summary>Frames <see cref="StepUntil"/> waits by default: ten seconds of simulated time.</summary>
+    public const int DefaultFrameBudget = 600;
+
     public World Host { get; }
     public List<World> Clients { get; } = new();
     public Dictionary<World, List<(LogLevel level, string text)>> Logs { get; } = new();
 
-    private readonly Action<World> _content;
+    /// <summary>The in-memory network the worlds share; null when the rig runs on UDP.</summary>
+    public MemoryNetwork? Network { get; }
 
-    public NetTestRig(Action<World> content, int seed = 1)
+    /// <summary>Frames stepped so far.</summary>
+    public int Frame { get; private set; }
+
+    private readonly Action<World> _content;
+    private readonly List<string> _expectedErrors = new();
+    // Kept apart from the logs, so a test that clears them does not hide an error from the check.
+    private readonly List<string> _errors = new();
+
+    public NetTestRig(Action<World> content, int seed = 1, bool udp = false)
     {
         _content = content;
+        if (!udp) Network = new MemoryNetwork(seed);
         Host = MakeWorld("host", seed);
     }
 
+    /// <summary>Makes a world with the rig's content, log recording and transport, not yet connected.</summary>
     public World MakeWorld(string name, int seed = 1)
     {
         var w = new World(name, seed);
         var log = new List<(LogLevel, string)>();
         Logs[w] = log;
-        w.Log.Received += (level, text) => { lock (log) log.Add((level, text)); };
+        w.Log.Received += (level, text) =>
+        {
+            lock (log) log.Add((level, text));
+            if (level == LogLevel.Error) lock (_errors) _errors.Add($"{name}: {text}");
+        };
+        if (Network is { } network)
+        {
+            var net = w.Net;
+            net.TransportFactory = () => network.CreateTransport(net.ConnectionKey);
+        }
         using (w.Enter()) _content(w);
         return w;
     }
@@ -60,31 +86,52 @@ public sealed class NetTestRig : IDisposable
 
     public IEnumerable<World> AllWorlds => Clients.Prepend(Host);
 
-    /// <summary>Steps every world once.</summary>
-    public void Step()
+    /// <summary>Steps every world, host first, for a number of frames.</summary>
+    public void Step(int frames = 1)
     {
-        foreach (var w in AllWorlds.ToArray()) w.Step(FrameTime);
-    }
-
-    /// <summary>Steps all worlds until <paramref name="condition"/> holds; throws after the timeout.</summary>
-    public void StepUntil(Func<bool> condition, double timeoutSeconds = 5, string what = "condition")
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        for (int i = 0; i < frames; i++)
         {
-            if (sw.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException($"Timed out after {timeoutSeconds} s waiting for {what}.");
-            Step();
-            Thread.Sleep(1);
+            foreach (var w in AllWorlds.ToArray())
+                if (!w.IsDisposed) w.Step(FrameTime);
+            Frame++;
+            // Real sockets deliver on the library's own thread; give it a moment between frames.
+            if (Network == null) Thread.Sleep(1);
         }
     }
 
-    /// <summary>Steps all worlds for a stretch of wall time (to let packets that should not arrive not arrive).</summary>
-    public void StepFor(double seconds)
+    /// <summary>
+    /// Frames in which anything sent now arrives and its answer comes back, several times over: what a
+    /// test steps to show that something does not arrive.
+    /// </summary>
+    public int SettleFrames => Network is { } n ? 4 * (n.LatencyFrames + 1) + 4 : 200;
+
+    /// <summary>Steps <see cref="SettleFrames"/> frames.</summary>
+    public void Settle() => Step(SettleFrames);
+
+    /// <summary>Steps frames until the simulated clock has advanced by <paramref name="seconds"/>.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime - 1e-6));
+
+    /// <summary>Steps all worlds until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = DefaultFrameBudget, string what = "condition")
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
+        for (int i = 0; !condition(); i++)
         {
+            if (i >= maxFrames) Assert.Fail($"Not reached after {maxFrames} frames: {what}.");
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Steps all worlds until <paramref name="condition"/> holds when it waits on something outside the
+    /// rig (an HTTP service, a real socket), which takes wall time however fast the worlds step; fails
+    /// after <paramref name="wallSeconds"/>. Only for what must arrive, never to show that nothing does.
+    /// </summary>
+    public void StepUntilExternal(Func<bool> condition, double wallSeconds = 10, string what = "condition")
+    {
+        var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > limit) Assert.Fail($"Not reached after {wallSeconds} s: {what}.");
             Step();
             Thread.Sleep(1);
         }
@@ -108,7 +155,18 @@ public sealed class NetTestRig : IDisposable
 
     /// <summary>Error lines of every world, to assert a scenario went cleanly.</summary>
     public List<string> AllErrors() =>
-        AllWorlds.SelectMany(w => Lines(w, LogLevel.Error).Select(t => $"{w.Name}: {t}")).ToList();
+        Logs.Keys.SelectMany(w => Lines(w, LogLevel.Error).Select(t => $"{w.Name}: {t}")).ToList();
+
+    /// <summary>Errors containing this text, in any world, are part of the test and are not failures.</summary>
+    public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
+
+    public void AssertNoUnexpectedErrors()
+    {
+        List<string> errors;
+        lock (_errors) errors = _errors.ToList();
+        var unexpected = errors.Where(e => !_expectedErrors.Any(e.Contains)).ToList();
+        Assert.True(unexpected.Count == 0, "Unexpected errors logged:\n" + string.Join("\n", unexpected));
+    }
 
     public void ClearLogs()
     {
@@ -117,7 +175,9 @@ public sealed class NetTestRig : IDisposable
 
     public void Dispose()
     {
-        foreach (var w in Clients) w.Dispose();
+        foreach (var w in Logs.Keys)
+            if (w != Host) w.Dispose();
         Host.Dispose();
+        AssertNoUnexpectedErrors();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
@@ -9,20 +8,25 @@ namespace Vorka.Engine.Tests.Net;
 
 public class NetRobustnessTests
 {
-    [Fact]
-    public void AVanishedClientIsNoticedWithinFiveSecondsAndItsObjectsGo()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVanishedClientIsNoticedAfterTheTimeoutAndItsObjectsGo(bool udp)
     {
-        using var rig = NetContent.Rig();
+        using var rig = new NetTestRig(NetContent.Register, udp: udp);
+        if (udp) rig.Host.Net.TransportFactory = () => new UdpTransport("vorka", disconnectTimeoutMs: 500);
         rig.StartHost();
         var c1 = rig.AddClient();
         int id = c1.Net.LocalConnectionId;
         SceneObject owned;
         using (rig.Host.Enter()) owned = rig.HostNet.Spawn(rig.Host.Templates.Get(NetContent.Probe), Vector3.Zero, Quaternion.Identity, id)!;
 
-        var sw = Stopwatch.StartNew();
-        ((UdpTransport)c1.Net.ClientTransport!).StopSilently();
-        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(id), timeoutSeconds: 5, what: "the server to notice");
-        Assert.True(sw.Elapsed.TotalSeconds < 5);
+        int vanishedAt = rig.Frame;
+        if (udp) ((UdpTransport)c1.Net.ClientTransport!).StopSilently();
+        else ((MemoryTransport)c1.Net.ClientTransport!).StopSilently();
+        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(id), maxFrames: udp ? 5000 : rig.Network!.TimeoutFrames + rig.SettleFrames,
+            what: "the server to notice");
+        if (!udp) Assert.True(rig.Frame - vanishedAt >= rig.Network!.TimeoutFrames, "given up before the timeout");
         rig.Step();
         Assert.False(owned.IsAlive);
     }
@@ -37,13 +41,12 @@ public class NetRobustnessTests
         using (rig.Host.Enter()) rig.HostNet.RegisterServerHandler(50, (_, r) => r.ReadInt());
         rig.StepUntil(() => NetContent.ProbeOn(good, p.NetId) != null);
 
-        using var fuzzer = new UdpTransport("vorka");
+        // A peer that speaks the transport but sends nonsense above it.
+        using var fuzzer = rig.Network!.CreateTransport("vorka");
         bool connected = false;
         fuzzer.Connected += _ => connected = true;
         Assert.True(fuzzer.StartClient("127.0.0.1", rig.HostNet.ServerPort));
         rig.StepUntil(() => { fuzzer.Poll(); return connected; }, what: "fuzzer connected");
-        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var hostEndPoint = new IPEndPoint(IPAddress.Loopback, rig.HostNet.ServerPort);
 
         var rnd = new Random(1234);
         var valid = NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 0, w => { w.WriteString("legit"); w.WriteInt(1); });
@@ -81,19 +84,17 @@ public class NetRobustnessTests
         for (int i = 0; i < total; i++)
         {
             var packet = Junk(i % 5);
-            if (i % 10 == 9) raw.Send(packet.Length == 0 ? new byte[1] : packet, packet.Length == 0 ? 1 : packet.Length, hostEndPoint);
-            else fuzzer.Send(1, packet, i % 4 == 0 ? Channels.Reliable : Channels.Unreliable);
+            fuzzer.Send(1, packet, (byte)(i % 3));
             if (i % 1000 == 999)
             {
                 fuzzer.Poll();
                 rig.Step();
-                Thread.Sleep(1);
             }
         }
-        rig.StepFor(0.5);
+        rig.Settle();
 
+        Assert.Equal(0, rig.Network.InFlight);
         Assert.True(rig.CountLines(rig.Host, "Dropped message") > 30_000, "the host did not see the flood");
-        Assert.Empty(rig.Lines(rig.Host, Engine.LogLevel.Error));
         Assert.Empty(p.Calls);
 
         var mirror = NetContent.ProbeOn(good, p.NetId)!;
@@ -103,5 +104,34 @@ public class NetRobustnessTests
             p.A.Value = 77;
         }
         rig.StepUntil(() => mirror.Calls.Contains("rpc still here") && mirror.A.Value == 77, what: "the good client still served");
+    }
+}
+
+public class UdpTransportTests
+{
+    [Fact]
+    public void StrayDatagramsAtTheServerPortDoNotDisturbItsClients()
+    {
+        using var rig = new NetTestRig(NetContent.Register, udp: true);
+        rig.StartHost();
+        var good = rig.AddClient(waitReady: true);
+        var p = rig.HostNet.Spawn(rig.Host.Templates.Get(NetContent.Probe), Vector3.Zero, Quaternion.Identity)!.Get<Probe>()!;
+        var mirror = NetContent.ProbeOn(good, p.NetId);
+        rig.StepUntil(() => (mirror = NetContent.ProbeOn(good, p.NetId)) != null, maxFrames: 5000);
+
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var hostEndPoint = new IPEndPoint(IPAddress.Loopback, rig.HostNet.ServerPort);
+        var rnd = new Random(99);
+        for (int i = 0; i < 5_000; i++)
+        {
+            var noise = new byte[rnd.Next(1, 64)];
+            rnd.NextBytes(noise);
+            raw.Send(noise, noise.Length, hostEndPoint);
+            if (i % 500 == 499) rig.Step();
+        }
+
+        using (rig.Host.Enter()) p.RpcShout("after the noise");
+        rig.StepUntil(() => mirror!.Calls.Contains("rpc after the noise"), maxFrames: 5000, what: "the client still served");
+        Assert.True(rig.HostNet.Connections.ContainsKey(good.Net.LocalConnectionId));
     }
 }

@@ -108,6 +108,7 @@ public class NetSessionTests
     public void CommandRunsOnTheServerOnlyWhenItsOwnerSendsIt()
     {
         using var rig = NetContent.Rig();
+        rig.ExpectError("not sent: this client does not own the object");
         rig.StartHost();
         var c1 = rig.AddClient();
         var c2 = rig.AddClient();
@@ -139,7 +140,7 @@ public class NetSessionTests
         Forge(owned.NetId);
         Forge(serverOwned.NetId);
         rig.StepUntil(() => rig.CountLines(rig.Host, "Refused command") == 2, what: "two refusals");
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Equal(2, rig.CountLines(rig.Host, "Refused command"));
         Assert.Single(owned.Calls);
         Assert.Single(serverOwned.Calls);
@@ -169,7 +170,7 @@ public class NetSessionTests
             p.TargetWhisper(NetworkSystem.LocalClientId, new Vector3(8, 0, 0));
         }
         rig.StepUntil(() => m2.Calls.Count == 2);
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Equal($"target 7 at {c2Id}", m2.Calls[1]);
         Assert.Single(m1.Calls);
         Assert.Equal("target 8 at 0", p.Calls[1]);
@@ -179,6 +180,7 @@ public class NetSessionTests
     public void CallsMadeOnTheWrongSideAreLoggedAndDropped()
     {
         using var rig = NetContent.Rig();
+        rig.ExpectError("was called on a client; only the server makes");
         rig.StartHost();
         var c1 = rig.AddClient();
         var p = SpawnProbe(rig);
@@ -191,7 +193,7 @@ public class NetSessionTests
         }
         Assert.Empty(mirror.Calls);
         Assert.Equal(2, rig.Lines(c1, Engine.LogLevel.Error).Count);
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Empty(p.Calls);
     }
 

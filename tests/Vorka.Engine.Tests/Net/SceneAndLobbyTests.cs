@@ -105,6 +105,7 @@ public class SceneAndLobbyTests
     public void LobbyFillsSlotsSyncsReadyFlagsAndStartsThePlaySceneWhenAllAreReady()
     {
         using var rig = new NetTestRig(LobbyContent);
+        rig.ExpectError("CmdSetReady on 'member' not sent: this client does not own the object");
         rig.HostNet.MaxConnections = 2;
         rig.StartHost("lobby");
         var c1 = rig.AddClient();

@@ -92,7 +92,7 @@ public class DerivedCharacterTests
             rules.scoreManager!.KillPopupShown += (_, _, _, _) => popups++;
             victim.ApplyDamage(255, Vector3.UnitX, attacker, 0);
         });
-        rig.StepFor(0.1);
+        rig.Settle();
         var registry = rules.playersManager!;
         Assert.Equal(1, registry.GetPlayerData(1).Dead);
         Assert.Equal(0, registry.GetPlayerData(1).Score);
@@ -116,7 +116,7 @@ public class DerivedCharacterTests
             bot.ApplyDamage(255, Vector3.UnitX, 1, 0);
             animal.ApplyDamage(255, Vector3.UnitX, 1, 0);
         });
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Equal(0, rig.CountLines(rig.Host, "*** You got kill at rank"));
         Assert.Equal(2, rules.playersManager!.GetPlayerData(1).Score);
         Assert.Empty(rig.AllErrors());
@@ -131,7 +131,7 @@ public class DerivedCharacterTests
         var p = Spawn<PlayerCharacter>(rig.Host, Player, Vector3.Zero, 4);
         Spawn<PlayerCharacter>(rig.Host, Player, Vector3.Zero, 5);
         In(rig.Host, () => rig.Host.Net.Destroy(p.Owner));
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Equal(new[] { 5 }, rules.playersManager!.PlayerList.Select(x => x.ID).ToArray());
     }
 
@@ -151,7 +151,7 @@ public class DerivedCharacterTests
             if (before < 100) c.ApplyDamage((byte)(100 - before), Vector3.UnitX, -1, 0);
             c.UseHeal(heal);
         });
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Equal(after, c.HP);
         Assert.Equal(after > 0, c.IsAlive);
     }
@@ -200,7 +200,7 @@ public class DerivedCharacterTests
         });
         Assert.False(view.Enabled);
         In(rig.Host, () => c.ReSpawn(0));
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.True(c.IsAlive);
         Assert.True(view.Enabled);
         Assert.Equal(new Vector3(-7, 0, 3), c.Transform.Position);

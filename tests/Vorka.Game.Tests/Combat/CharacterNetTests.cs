@@ -29,7 +29,6 @@ public class CharacterNetTests
         {
             mine.Transform.Position += new Vector3(3f * NetTestRig.FrameTime, 0, 0);
             rig.Step();
-            Thread.Sleep(1);
             seen.Add(host.Transform.Position.X);
             if (host.positionSync != lastSync) { arrivals++; lastSync = host.positionSync; }
         }
@@ -57,7 +56,7 @@ public class CharacterNetTests
         }
         Assert.Equal(100, mine.HP);
         Assert.True(mine.IsAlive);
-        rig.StepFor(0.2);
+        rig.Settle();
         Assert.Equal(100, host.HP);
 
         using (rig.Host.Enter()) host.DoApplyDamage(30, Vector3.Zero, 3, 0);
@@ -69,11 +68,12 @@ public class CharacterNetTests
     {
         var (rig, client, host, mine) = ClientWithCharacter(Vector3.Zero);
         using var _ = rig;
+        rig.ExpectError("CmdUpdateTransform on 'test-character' not sent: this client does not own the object");
         var other = rig.AddClient();
         rig.StepUntil(() => CharacterFixture.On(other, host) != null, what: "character on the other client");
         var foreign = CharacterFixture.On(other, host)!;
         using (other.Enter()) foreign.CmdUpdateTransform(new Vector3(50, 0, 0), 90);
-        rig.StepFor(0.3);
+        rig.Settle();
         Assert.Equal(Vector3.Zero, host.positionSync);
         Assert.True(host.Transform.Position.X < 1f);
         Assert.Contains(rig.Lines(other, LogLevel.Error), l => l.Contains("does not own"));
@@ -86,7 +86,7 @@ public class CharacterNetTests
         using var _ = rig;
         var victim = CharacterFixture.SpawnFor(rig, 0, "victim", new Vector3(0, 0, 0.8f));
         rig.StepUntil(() => CharacterFixture.On(client, victim) != null, what: "victim on the client");
-        rig.StepFor(0.1);
+        rig.Settle();
         var origin = mine.Transform.Position + mine.DamageOffset;
 
         using (client.Enter())
@@ -96,7 +96,7 @@ public class CharacterNetTests
             // In another player's name: dropped.
             mine.CmddoDamage(origin, Vector3.UnitZ, 1, 0, 1, 2, 1f, 1, 77, mine.Team);
         }
-        rig.StepFor(0.3);
+        rig.Settle();
         Assert.Equal(100, victim.HP);
 
         using (client.Enter()) mine.CmddoDamage(origin, Vector3.UnitZ, 1, 0, 1, 255, 1000f, 9, mine.NetID, mine.Team);

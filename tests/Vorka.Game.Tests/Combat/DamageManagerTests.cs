@@ -73,7 +73,7 @@ public class DamageManagerTests
         using (rig.Host.Enter()) c.DoApplyDamage(100, Vector3.UnitZ, 5, 0);
         rig.StepUntil(() => !mirror.IsAlive && CharacterFixture.Bodies(client) == 1, what: "body on the client");
         using (rig.Host.Enter()) c.HP = 0; // set again while dead
-        rig.StepFor(0.2);
+        rig.Settle();
         Assert.Equal(1, CharacterFixture.Bodies(client));
         Assert.Equal(1, CharacterFixture.Bodies(rig.Host));
 
@@ -94,7 +94,7 @@ public class DamageManagerTests
         using (rig.Host.Enter()) c.DoApplyDamage(100, Vector3.UnitZ, 5, 0);
         var late = rig.AddClient();
         rig.StepUntil(() => CharacterFixture.On(late, c) != null, what: "character on the late client");
-        rig.StepFor(0.1);
+        rig.Settle();
         var mirror = CharacterFixture.On(late, c)!;
         Assert.False(mirror.IsAlive);
         Assert.False(mirror.Owner.Transform.Find("Head")!.Owner.ActiveSelf);
@@ -115,7 +115,7 @@ public class DamageManagerTests
         using (rig.Host.Enter()) c.DoApplyDamage(60, Vector3.Zero, 5, 0);
         rig.StepUntil(() => mirror.HP == 40, what: "hit on the client");
         using (client.Enter()) mirror.ReSpawn(2, 0);
-        rig.StepFor(0.3);
+        rig.Settle();
         Assert.Equal(40, c.HP);
         Assert.Equal(1, c.Team);
 
@@ -126,7 +126,7 @@ public class DamageManagerTests
             Vorka.NetworkGameplay = rig.Host.CreateObject("rules").Add<NoRespawnRules>();
         }
         using (client.Enter()) mirror.ReSpawn(2, 0);
-        rig.StepFor(0.3);
+        rig.Settle();
         Assert.Equal(0, c.HP);
         Assert.False(c.IsAlive);
 
@@ -153,7 +153,7 @@ public class DamageManagerTests
             mirror.CmdOnDead(99, mirror.NetID, "Kill");
             mirror.CmdGetAuthorized(42);
         }
-        rig.StepFor(0.3);
+        rig.Settle();
         Assert.DoesNotContain(c.Events, e => e.StartsWith("killed"));
         Assert.DoesNotContain(mirror.Events, e => e.StartsWith("killed"));
         Assert.Equal(client.Net.LocalConnectionId, c.NetID);

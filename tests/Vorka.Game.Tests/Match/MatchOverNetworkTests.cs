@@ -34,7 +34,7 @@ public class MatchOverNetworkTests
         rig.StepUntil(() => host.currentArea == 2 && mirror!.currentArea == 2 && mirror.IsBattleStart
                             && mirror.CentreArea == host.CentreArea && mirror.Radius == host.Radius
                             && mirror.PlayersAlive == 2 && mirror.PlayersAliveMax == 2,
-            timeoutSeconds: 20, what: "rings mirrored");
+            maxFrames: 1200, what: "rings mirrored");
         Assert.Equal(host.positionTmp, mirror!.positionTmp);
         Assert.Equal(host.scaleTmp, mirror.scaleTmp);
         Assert.True(mirror.lastDeadArea!.ActiveSelf);
@@ -65,7 +65,7 @@ public class MatchOverNetworkTests
         var client = rig.AddClient();
         SpawnRules<BattleRoyaleGamePlay>(rig.Host);
         List<string> Zones(World w) => rig.Lines(w, LogLevel.Info).Where(l => l.StartsWith("Zone ", StringComparison.Ordinal)).ToList();
-        rig.StepUntil(() => Zones(client).Count == 3, timeoutSeconds: 20, what: "three rings on the client");
+        rig.StepUntil(() => Zones(client).Count == 3, maxFrames: 1200, what: "three rings on the client");
 
         var zones = Zones(rig.Host);
         Assert.Equal(zones, Zones(client));
@@ -89,7 +89,7 @@ public class MatchOverNetworkTests
         rig.StepUntil(() => !rig.Host.Net.Connections.ContainsKey(clientConn), what: "client gone");
         rig.ClearLogs();
         In(rig.Host, () => { host.PlayerWin(conn); host.PlayerKilled(null); return 0; });
-        rig.StepFor(0.1);
+        rig.Settle();
         Assert.Empty(rig.Lines(rig.Host, LogLevel.Warning));
         Assert.Empty(rig.AllErrors());
     }

@@ -108,6 +108,6 @@ public static class LobbyFixture
         {
             var records = Records(w);
             return records.Count == players && records.All(r => r.playerName.Length > 0);
-        }), timeoutSeconds: 10, what: "every lobby record with its name on every peer");
+        }), what: "every lobby record with its name on every peer");
     }
 }

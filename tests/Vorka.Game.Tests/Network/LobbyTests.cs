@@ -42,7 +42,7 @@ public class LobbyTests
         Assert.True(In(rig.Host, net.StartServerGame));
         Assert.Equal(3, net.playerWaitingSpawn!.Count);
 
-        rig.StepUntil(() => rig.AllWorlds.All(w => In(w, () => w.Scenes.ActiveSceneName) == PlayScene), timeoutSeconds: 10, what: "play scene everywhere");
+        rig.StepUntil(() => rig.AllWorlds.All(w => In(w, () => w.Scenes.ActiveSceneName) == PlayScene), what: "play scene everywhere");
         Assert.Equal(1, rig.CountLines(rig.Host, "Starting match..0"));
         foreach (var w in rig.AllWorlds)
             rig.StepUntil(() => rig.CountLines(w, "Game is begin..") == 1, what: $"begin message on {w.Name}");
@@ -52,9 +52,9 @@ public class LobbyTests
         foreach (var w in new[] { c1, c2 })
         {
             int me = In(w, () => w.Net.LocalConnectionId);
-            rig.StepUntil(() => Profile(w).PlayerNetID == me, timeoutSeconds: 10, what: $"{w.Name} knows its id");
+            rig.StepUntil(() => Profile(w).PlayerNetID == me, what: $"{w.Name} knows its id");
             rig.StepUntil(() => In(w, () => w.FindComponents<CharacterSystem>().Any(c => c.IsOwner && c.UserID == Profile(w).UserID && c.NetID == me)),
-                timeoutSeconds: 10, what: $"{w.Name} plays its own character");
+                what: $"{w.Name} plays its own character");
             Assert.Equal(1, rig.CountLines(rig.Host, "NetID " + me + " has connect to the server"));
         }
         Assert.Equal(3, In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Count));
@@ -119,9 +119,9 @@ public class LobbyTests
         // The host hands out no connectors, so the client's request stays unanswered.
         net.PlayerTemplate = null;
         In(rig.Host, () => net.ForceStartCountdown());
-        rig.StepUntil(() => rig.CountLines(c1, "manual spawned player") >= 1, timeoutSeconds: 10, what: "first request");
+        rig.StepUntil(() => rig.CountLines(c1, "manual spawned player") >= 1, what: "first request");
         float first = In(c1, () => c1.Clock.Time);
-        rig.StepUntil(() => rig.CountLines(c1, "manual spawned player") >= 2, timeoutSeconds: 10, what: "second request");
+        rig.StepUntil(() => rig.CountLines(c1, "manual spawned player") >= 2, what: "second request");
         float gap = In(c1, () => c1.Clock.Time) - first;
         Assert.InRange(gap, 1f, 1.2f);
     }
@@ -138,9 +138,9 @@ public class LobbyTests
         rig.StepUntil(() => Records(rig.Host).All(r => r.IsReady), what: "ready");
         In(rig.Host, () => Screen(rig.Host).StartMatch());
         int id2 = In(c2, () => c2.Net.LocalConnectionId);
-        rig.StepUntil(() => Profile(c2).PlayerNetID == id2, timeoutSeconds: 10, what: "client 2 registered");
+        rig.StepUntil(() => Profile(c2).PlayerNetID == id2, what: "client 2 registered");
         int id1 = In(c1, () => c1.Net.LocalConnectionId);
-        rig.StepUntil(() => Profile(c1).PlayerNetID == id1, timeoutSeconds: 10, what: "client 1 registered");
+        rig.StepUntil(() => Profile(c1).PlayerNetID == id1, what: "client 1 registered");
         var registry = In(rig.Host, () => Vorka.NetworkGameplay!.playersManager!);
         rig.StepUntil(() => registry.GetPlayerData(id2).Name == "client2", what: "client 2's entry");
 

@@ -72,7 +72,7 @@ public class MenuAndSettingsTests
         Assert.Equal("********", menu.PasswordInput.DisplayText);
         In(rig.Host, menu.PasswordOk);
         Assert.False(menu.IsAskingPassword);
-        rig.StepUntil(() => menu.MessageDialog!.ActiveSelf, timeoutSeconds: 15, what: "refusal shown");
+        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 15, what: "refusal shown");
         Assert.Equal("Unable to connect", menu.MessageText!.Text);
         Assert.Equal(1, rig.CountLines(rig.Host, "Access with Password "));
         Assert.Equal(0, rig.CountLines(rig.Host, "hunter22"));
@@ -109,7 +109,7 @@ public class MenuAndSettingsTests
         string me = Profile(rig.Host).UserID;
         Assert.Equal(me, net.playerWaitingSpawn![0].UserID);
         rig.StepUntil(() => In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Any(c => c.UserID == me && c.IsOwner && c.NetID == 0)),
-            timeoutSeconds: 10, what: "the player's own character");
+            what: "the player's own character");
         Assert.Equal(LobbyFixture.PlayScene, rig.Host.Scenes.ActiveSceneName);
         Assert.Empty(rig.AllErrors());
     }
