@@ -42,17 +42,29 @@ public partial class Probe : BaseState
     }
 }
 
+/// <summary>Adds a call that sorts before the inherited ones, so the subclass numbers every call anew.</summary>
+public partial class LoudProbe : Probe
+{
+    public void CmdAlarm(byte level)
+    {
+        if (SendCmdAlarm(level)) return;
+        Calls.Add($"alarm {level}");
+    }
+}
+
 public static class NetContent
 {
     public const string Probe = "probe";
     public const string LobbyPlayer = "lobby-player";
     public const string Player = "player";
+    public const string LoudProbe = "loud-probe";
 
     public static void Register(World w)
     {
         w.Templates.Register(Probe, o => { o.Add<NetIdentity>(); o.Add<Probe>(); });
         w.Templates.Register(LobbyPlayer, o => { o.Add<NetIdentity>(); o.Add<LobbyMember>(); });
         w.Templates.Register(Player, o => { o.Add<NetIdentity>(); o.Add<Probe>(); });
+        w.Templates.Register(LoudProbe, o => { o.Add<NetIdentity>(); o.Add<LoudProbe>(); });
         w.Scenes.Register("menu", _ => { });
         w.Scenes.Register("lobby", _ => { });
         w.Scenes.Register("play", _ => { });

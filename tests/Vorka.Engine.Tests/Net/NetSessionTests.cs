@@ -6,10 +6,10 @@ namespace Vorka.Engine.Tests.Net;
 
 public class NetSessionTests
 {
-    private static Probe SpawnProbe(NetTestRig rig, int owner = NetIdentity.ServerOwned, Action<Probe>? before = null)
+    private static Probe SpawnProbe(NetTestRig rig, int owner = NetIdentity.ServerOwned, Action<Probe>? before = null, string template = NetContent.Probe)
     {
         using var _ = rig.Host.Enter();
-        var obj = rig.Host.Create(NetContent.Probe, new Vector3(1, 2, 3), Quaternion.Identity);
+        var obj = rig.Host.Create(template, new Vector3(1, 2, 3), Quaternion.Identity);
         var p = obj.Get<Probe>()!;
         before?.Invoke(p);
         rig.HostNet.Spawn(obj, owner);
@@ -195,6 +195,45 @@ public class NetSessionTests
         Assert.Equal(2, rig.Lines(c1, Engine.LogLevel.Error).Count);
         rig.Settle();
         Assert.Empty(p.Calls);
+    }
+
+    [Fact]
+    public void ASubclassWithCallsOfItsOwnNumbersTheInheritedOnesAnew()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        int c1Id = c1.Net.LocalConnectionId;
+        var p = SpawnProbe(rig, owner: c1Id, template: NetContent.LoudProbe);
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+        var mine = (LoudProbe)NetContent.ProbeOn(c1, p.NetId)!;
+
+        // The base class's hand-off sends under the subclass's id, not its own.
+        using (c1.Enter())
+        {
+            mine.CmdSay("inherited", 2);
+            mine.CmdAlarm(9);
+        }
+        rig.StepUntil(() => p.Calls.Count == 2);
+        Assert.Equal(new[] { $"cmd inherited 2 from {c1Id}", "alarm 9" }, p.Calls);
+
+        // By name in ordinal order: CmdAlarm 0, CmdSay 1, RpcShout 2, TargetWhisper 3.
+        NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 1, w => { w.WriteString("raw"); w.WriteInt(5); }));
+        NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 0, w => w.WriteByte(4)));
+        rig.StepUntil(() => p.Calls.Count == 4);
+        Assert.Equal(new[] { $"cmd raw 5 from {c1Id}", "alarm 4" }, p.Calls.Skip(2));
+    }
+
+    [Fact]
+    public void WithoutANetworkCommandsAndRpcsRunHere()
+    {
+        using var h = new WorldHarness("offline");
+        NetContent.Register(h.World);
+        using var _ = h.World.Enter();
+        var p = h.World.Create(NetContent.Probe, Vector3.Zero, Quaternion.Identity).Get<Probe>()!;
+        p.CmdSay("alone", 1);
+        p.RpcShout("to nobody");
+        Assert.Equal(new[] { "cmd alone 1 from -1", "rpc to nobody" }, p.Calls);
     }
 
     [Fact]
