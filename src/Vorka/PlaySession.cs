@@ -62,7 +62,7 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
         }
         else if (options.Single)
         {
-            net.StartSinglePlayer(options.Level, MenuScreen.SinglePlayerRecord());
+            net.StartSinglePlayer(options.Level);
         }
     }
 

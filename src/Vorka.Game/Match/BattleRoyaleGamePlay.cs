@@ -56,6 +56,9 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
     private int loggedAlive = int.MinValue;
     private int loggedArea;
 
+    public const string NobodySurvivedText = "Nobody survived";
+    public const float NobodySurvivedSeconds = 10f;
+
     public override float SyncInterval => 1f;
     public override bool AllowRespawn => false;
 
@@ -121,20 +124,23 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
             // Operators follow matches in the log: one line when a match has its result.
             Log.Info(lastAlive == null ? "Battle ended, nobody survived"
                 : "Battle ended, winner " + (lastAlive.UserName.Length > 0 ? lastAlive.UserName : "#" + lastAlive.NetID));
+            // With nobody left there is no win message to send; every peer still learns how it ended.
+            if (lastAlive == null) Broadcast(NobodySurvivedText, NobodySurvivedSeconds);
         }
     }
 
     private void Waiting()
     {
+        float sceneTime = World.Clock.SceneTime;
+        if (IsServer) CountdownToPlaneSync = WholeSecondsLeft(timeTmp + CountdownToPlane - sceneTime);
         if (Vorka.Hud is { } hud)
         {
+            int shown = ShownCountdown();
             if (hud.CountdownText != null)
-                hud.CountdownText.Text = CountdownToPlaneSync >= 1 ? CountdownToPlaneSync.ToString(CultureInfo.InvariantCulture) : "";
+                hud.CountdownText.Text = shown >= 1 ? shown.ToString(CultureInfo.InvariantCulture) : "";
             hud.BroadcastingText("Battle Starts in", 0.5f);
         }
         if (!IsServer) return;
-        float sceneTime = World.Clock.SceneTime;
-        CountdownToPlaneSync = (int)(timeTmp + CountdownToPlane - sceneTime);
         if (sceneTime > timeTmp + CountdownToPlane)
         {
             SpawnPlane(false, Vector3.Zero);
@@ -145,6 +151,34 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
             IsBattleEnded = false;
             getInThePlane();
         }
+    }
+
+    /// <summary>
+    /// The whole seconds still to wait, not counting the one under way: 10 s to go reads 9 at once and
+    /// 1 until the last second begins, after which nothing shows until the plane comes.
+    /// </summary>
+    public static int WholeSecondsLeft(float remaining) => Math.Max(0, (int)MathF.Ceiling(remaining) - 1);
+
+    // A client hears the countdown at most once a second, and its first update comes a second after
+    // the rules appear, so it would show a number late or skip one. It counts down on its own clock
+    // instead and lets each update pull its end earlier: the server's value v means the plane comes
+    // within v + 1 seconds of the moment the update arrived.
+    private double clientCountdownEnd = double.MaxValue;
+    private int clientCountdownSeen = -1;
+
+    private int ShownCountdown()
+    {
+        if (IsServer) return CountdownToPlaneSync;
+        double now = World.Clock.TimeExact;
+        if (clientCountdownEnd == double.MaxValue) clientCountdownEnd = now + CountdownToPlane;
+        int v = CountdownToPlaneSync;
+        if (v != clientCountdownSeen)
+        {
+            clientCountdownSeen = v;
+            // The initial state may come before the server's first count: 0 then says nothing yet.
+            if (v >= 1) clientCountdownEnd = Math.Min(clientCountdownEnd, now + v + 1);
+        }
+        return WholeSecondsLeft((float)(clientCountdownEnd - now));
     }
 
     private void Battle()

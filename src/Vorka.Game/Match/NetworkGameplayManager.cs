@@ -25,7 +25,8 @@ public partial class NetworkGameplayManager : NetworkedComponent
     public int EndgameRanked;
     /// <summary>Server: the match has a result.</summary>
     public bool IsBattleEnded;
-    public bool AutoSpawn = true;
+    public const bool DefaultAutoSpawn = true;
+    public bool AutoSpawn = DefaultAutoSpawn;
     public bool ShowDeadUI = true;
 
     private bool firstEnableDone;
@@ -112,8 +113,10 @@ public partial class NetworkGameplayManager : NetworkedComponent
     /// <summary>
     /// Server: tells a killed player its rank. The rank counts the contestants still alive at this
     /// death plus the one who died (its hit points are already 0), so the first of ten learns 10 and
-    /// the last one killed learns 2, even when several die between two counts of the mode. Once the
-    /// match has its result nobody is told a rank any more: a winner who dies afterwards stays the winner.
+    /// the last one killed learns 2, even when several die between two counts of the mode. Rank 1 is
+    /// the winner's alone: when the last ones fall together nobody is left to win, and each of them is
+    /// told 2. Once the match has its result nobody is told a rank any more: a winner who dies
+    /// afterwards stays the winner.
     /// </summary>
     public void PlayerKilled(NetConnection? target)
     {
@@ -121,8 +124,14 @@ public partial class NetworkGameplayManager : NetworkedComponent
         int alive = 0;
         foreach (var c in FindContestants())
             if (IsCharacterAlive(c)) alive++;
-        TargetPlayerKilled(target.Id, alive + 1);
+        TargetPlayerKilled(target.Id, KilledRank(alive));
     }
+
+    /// <summary>The rank of a contestant killed while <paramref name="othersAlive"/> others still stand.</summary>
+    public static int KilledRank(int othersAlive) => Math.Max(2, othersAlive + 1);
+
+    /// <summary>Whether this peer's player was told it won the match.</summary>
+    public bool LocalPlayerWon => EndgameRanked == 1;
 
     /// <summary>Server: tells the last one standing that it won; a connection already gone is skipped.</summary>
     public void PlayerWin(NetConnection? target)

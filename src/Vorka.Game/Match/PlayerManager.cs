@@ -152,7 +152,8 @@ public class PlayerManager : Component
                 timeAlivetmp = now;
             }
         }
-        else if (!spectreMode && ShowDeadUI) OpenPanel("Lose");
+        // A winner the last circle wears down afterwards keeps the "Win" panel.
+        else if (!spectreMode && ShowDeadUI && Vorka.NetworkGameplay is not { LocalPlayerWon: true }) OpenPanel("Lose");
 
         if (!Spectre.Alive()) Spectre = World.FindComponent<SpectreCamera>(includeInactive: true);
         if (Spectre.Alive() && PlayingCharacter.Alive())

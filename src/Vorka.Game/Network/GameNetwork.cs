@@ -143,6 +143,10 @@ public class GameNetwork : LobbyDirector
         ServerLog("Host Map :: " + level.LevelName);
         PlaySceneName = level.SceneName;
         NetworkGamePlay = level.GamePlayObject;
+        // Whether the players' characters are spawned when the play scene loads is the mode's to say,
+        // and it must be known then, whichever of the match's objects happens to be created first.
+        if (NetworkGamePlay != null && Vorka.gameManager is { } gm)
+            gm.IsAutoSpawn = GameplayTemplateFlags.AutoSpawnOf(World, NetworkGamePlay);
         isMatchMaking = online;
         startingServer = false;
         lobbyUserByConnection.Clear();
@@ -157,12 +161,13 @@ public class GameNetwork : LobbyDirector
     }
 
     /// <summary>
-    /// Plays alone: the prepared lobby record is the only player to spawn, the host listens on loopback
-    /// only, and the match starts at once.
+    /// Plays alone, the one way every front end (menu, command line, tests) starts a game alone: the
+    /// local profile's lobby record is the only player to spawn, the host listens on loopback only, and
+    /// the match starts at once.
     /// </summary>
-    public void StartSinglePlayer(int levelindex, PlayerLobby record)
+    public void StartSinglePlayer(int levelindex)
     {
-        AssignPlayersToSpawn(new[] { record });
+        AssignPlayersToSpawn(new[] { SinglePlayerRecord() });
         hostingAlone = true;
         // Nobody joins a game played alone: any free port will do, so two copies of the game on one
         // machine (or a game beside a server) never fight over the hosting port.
@@ -175,6 +180,19 @@ public class GameNetwork : LobbyDirector
             NetworkPort = lanPort;
         }
         StartServerGame();
+    }
+
+    /// <summary>The one lobby record of a game alone, made from the local profile; it is never networked.</summary>
+    public static PlayerLobby SinglePlayerRecord()
+    {
+        var gm = Vorka.gameManager;
+        return new PlayerLobby
+        {
+            CharacterIndex = Vorka.characterManager?.CharacterIndex ?? 0,
+            playerName = gm?.UserName ?? "",
+            playerTeam = 0,
+            PlayerID = gm?.UserID ?? "",
+        };
     }
 
     public void JoinGame()

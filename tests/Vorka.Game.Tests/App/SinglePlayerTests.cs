@@ -28,7 +28,7 @@ public class SinglePlayerTests : IDisposable
 
     private static void StartSingle(World world)
     {
-        using (world.Enter()) Vorka.gameNetwork!.StartSinglePlayer(0, MenuScreen.SinglePlayerRecord());
+        using (world.Enter()) Vorka.gameNetwork!.StartSinglePlayer(0);
     }
 
     private static CharacterSystem? Mine(World world)

@@ -70,6 +70,28 @@ public class BattleRoyaleTests
         Assert.True(rules.IsBattleEnded);
     }
 
+    [Fact]
+    public void When_the_last_two_fall_in_one_tick_both_are_second_and_everybody_hears_nobody_survived()
+    {
+        using var h = new WorldHarness();
+        var hud = StartHost(h, () => new[]
+        {
+            new DeadArea(time: 0, escapeTime: 0, radius: 10, damage: 0),
+            new DeadArea(time: 0, escapeTime: 0.5f, radius: 10, damage: 5),
+        }, countdown: 0f);
+        var rules = SpawnRules<BattleRoyaleGamePlay>(h.World);
+        var a = SpawnContestant(h.World, new Vector3(100, 0, 0), 1, 5);
+        var b = SpawnContestant(h.World, new Vector3(-100, 0, 0), 2, 5);
+        h.StepUntil(() => !a.IsAlive && !b.IsAlive, what: "both fallen");
+        h.Step(2);
+
+        Assert.Equal(new[] { 2, 2 }, RanksTold(h));
+        Assert.True(rules.IsBattleEnded);
+        Assert.DoesNotContain(h.Infos, l => l.StartsWith("*** You win", StringComparison.Ordinal));
+        Assert.Equal("Nobody survived", hud.broadcastText);
+        Assert.Equal(2, rules.EndgameRanked);
+    }
+
     [Theory]
     [InlineData(20)]
     [InlineData(60)]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Game;
+using Vorka.Game.Tests.Network;
 using Vorka.Testing;
 using Xunit;
 using static Vorka.Game.Tests.Match.MatchFixtures;
@@ -73,6 +74,50 @@ public class MatchOverNetworkTests
         Assert.Equal(same[0], same[1]);
         Assert.EndsWith(" radius 50.0", same[0]);
         Assert.EndsWith(" radius 10.0", zones[2]);
+        Assert.Empty(rig.AllErrors());
+    }
+
+    [Fact]
+    public void Host_and_client_both_count_the_battle_down_from_nine_to_one()
+    {
+        // Started from the lobby as players start it, so the rules appear in the play scene's first frame.
+        const string tenSeconds = "TenSecondRules";
+        using var rig = new NetTestRig(w =>
+        {
+            LobbyFixture.Content(w);
+            var rules = w.Templates.Register(tenSeconds, o =>
+            {
+                o.Add<NetIdentity>();
+                o.Add<PlayersManager>();
+                o.Add<ScoreManager>();
+                var br = o.Add<BattleRoyaleGamePlay>();
+                br.DeadAreas = ShortAreas();
+                br.CountdownToPlane = 10f;
+            });
+            Vorka.levelManager!.LevelPresets[0].GamePlayObject = rules;
+        });
+        var net = LobbyFixture.Host(rig, minimumToForceStart: 2);
+        var client = LobbyFixture.Join(rig);
+        LobbyFixture.WaitForLobby(rig, 2);
+        Assert.True(In(rig.Host, net.StartServerGame));
+
+        var shown = rig.AllWorlds.ToDictionary(w => w, _ => new List<string>());
+        bool Started() => In(rig.Host, () => Vorka.NetworkGameplay is { IsBattleStart: true });
+        rig.StepUntil(() =>
+        {
+            foreach (var w in rig.AllWorlds)
+            {
+                string text = In(w, () => Vorka.Hud!.CountdownText!.Text);
+                var seen = shown[w];
+                if (seen.Count == 0 ? text.Length > 0 : seen[^1] != text) seen.Add(text);
+            }
+            return Started();
+        }, maxFrames: 60 * 15, what: "battle start");
+
+        var expected = new[] { "9", "8", "7", "6", "5", "4", "3", "2", "1", "" };
+        Assert.Equal(expected, shown[rig.Host]);
+        // The client may still show its last second when the battle starts on the host.
+        Assert.Equal(expected.Take(9), shown[client].Take(9));
         Assert.Empty(rig.AllErrors());
     }
 

@@ -1,6 +1,7 @@
 using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Engine.Net.Matchmaking;
+using Vorka.Game.Tests.Match;
 using Vorka.Testing;
 using static Vorka.Game.Tests.Network.LobbyFixture;
 
@@ -92,6 +93,32 @@ public class MenuAndSettingsTests
         Assert.False(menu.IsAskingPassword);
         Assert.Null(net.MatchSelected);
         Assert.Equal("FindGame", menu.CurrentPanel!.PanelName);
+    }
+
+    [Theory]
+    [InlineData("declared-off", false)]
+    [InlineData("declared-on", true)]
+    [InlineData(MatchFixtures.PlainRules, true)] // registered without a declaration: the rules' default
+    public void Hosting_takes_the_levels_auto_spawn_flag_before_anything_of_the_match_exists(string template, bool expected)
+    {
+        using var rig = new NetTestRig(w =>
+        {
+            LobbyFixture.Content(w);
+            GameplayTemplateFlags.Register<NetworkGameplayManager>(w, "declared-off", autoSpawn: false, (o, _) => o.Add<NetIdentity>());
+            GameplayTemplateFlags.Register<NetworkGameplayManager>(w, "declared-on", autoSpawn: true, (o, _) => o.Add<NetIdentity>());
+        });
+        var profile = Profile(rig.Host);
+        profile.IsAutoSpawn = !expected;
+        In(rig.Host, () => Vorka.levelManager!.LevelPresets[0].GamePlayObject = rig.Host.Templates.Get(template));
+        Host(rig);
+        Assert.Equal(expected, profile.IsAutoSpawn);
+        Assert.Null(In(rig.Host, () => Vorka.NetworkGameplay));
+        if (template == "declared-off")
+        {
+            // The built rules carry the same flag the host copied.
+            var built = In(rig.Host, () => rig.Host.Create(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+            Assert.False(built.Get<NetworkGameplayManager>()!.AutoSpawn);
+        }
     }
 
     [Fact]

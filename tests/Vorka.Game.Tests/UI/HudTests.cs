@@ -166,6 +166,36 @@ public class HudTests
         Assert.False(rig.H.World.Input.CursorLocked); // the player needs the pointer for its buttons
     }
 
+    [Theory]
+    [InlineData(1, "Win")]   // the winner worn down by the last circle afterwards
+    [InlineData(3, "Lose")]
+    [InlineData(0, "Lose")]  // no result yet: the death itself shows the panel
+    public void A_dead_local_character_shows_lose_unless_its_player_already_won(int ranked, string panel)
+    {
+        using var rig = new HudRig();
+        NetworkGameplayManager rules = null!;
+        rig.Do(() =>
+        {
+            var gm = rig.H.World.CreateObject("Game").Add<GameManager>();
+            gm.IsPlaying = true;
+            Vorka.gameManager = gm;
+            rules = rig.H.World.CreateObject("Rules").Add<NetworkGameplayManager>();
+        });
+        rig.Do(() =>
+        {
+            rules.EndgameRanked = ranked;
+            if (ranked == 1) rules.GameOver(true);
+        });
+        rig.Do(() =>
+        {
+            rig.Character.HP = 0;
+            rig.Character.IsAlive = false;
+        });
+        rig.H.Step(3);
+        var open = rig.Hud.Pages.Where(p => p.Owner.ActiveSelf).Select(p => p.Name).ToArray();
+        Assert.Equal(new[] { panel }, open);
+    }
+
     [Fact]
     public void The_processing_popup_is_shown_and_hidden_on_request()
     {

@@ -48,12 +48,12 @@ public static class MatchContent
     {
         var safe = world.Templates.Register(SafeAreaTemplate, o => BuildRing(o, new Color(235, 235, 235, 255)));
         var dead = world.Templates.Register(DeadAreaTemplate, o => BuildRing(o, new Color(60, 130, 255, 255)));
-        world.Templates.Register(BattleRoyaleTemplate, o =>
+        // Battle royale puts every player in the match at once: nobody asks to be spawned.
+        GameplayTemplateFlags.Register<BattleRoyaleGamePlay>(world, BattleRoyaleTemplate, autoSpawn: true, (o, rules) =>
         {
             o.Add<NetIdentity>();
             o.Add<PlayersManager>();
             o.Add<ScoreManager>();
-            var rules = o.Add<BattleRoyaleGamePlay>();
             rules.DeadAreas = QuickZones ? QuickDeadAreas() : IslandDeadAreas();
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;

@@ -252,22 +252,9 @@ public class MenuScreen : Component
                 break;
             case VorkaGameType.Single:
                 Log.Info("Menu select > Single Game");
-                net.StartSinglePlayer(SceneStart, SinglePlayerRecord());
+                net.StartSinglePlayer(SceneStart);
                 break;
         }
-    }
-
-    /// <summary>The one lobby record of a game alone, made from the local profile; it is never networked.</summary>
-    public static PlayerLobby SinglePlayerRecord()
-    {
-        var gm = Vorka.gameManager;
-        return new PlayerLobby
-        {
-            CharacterIndex = Vorka.characterManager?.CharacterIndex ?? 0,
-            playerName = gm?.UserName ?? "",
-            playerTeam = 0,
-            PlayerID = gm?.UserID ?? "",
-        };
     }
 
     public void ConnectIP()
