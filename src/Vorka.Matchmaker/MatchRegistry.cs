@@ -13,11 +13,18 @@ public sealed class MatchmakerOptions
     /// <summary>How long a join ticket can be redeemed at the relay.</summary>
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromSeconds(60);
     public int PasswordIterations { get; set; } = 100_000;
+    /// <summary>Join attempts at password-protected matches that one client address may make per window.</summary>
+    public int JoinAttemptsPerAddress { get; set; } = 10;
+    /// <summary>Join attempts that one password-protected match accepts per window, from everyone together.</summary>
+    public int JoinAttemptsPerMatch { get; set; } = 30;
+    public TimeSpan JoinAttemptWindow { get; set; } = TimeSpan.FromMinutes(1);
 }
 
-public enum MatchError { None, NotFound, Forbidden, Full }
+/// <summary>Why a request about a match failed. <c>Busy</c>: as many join tickets are outstanding as it has places.</summary>
+public enum MatchError { None, NotFound, Forbidden, Full, Busy }
 
-public readonly record struct JoinResult(MatchError Error, string? Ticket);
+/// <param name="RetryAfter">With <see cref="MatchError.Busy"/>: when the oldest outstanding ticket runs out.</param>
+public readonly record struct JoinResult(MatchError Error, string? Ticket, TimeSpan RetryAfter = default);
 
 /// <summary>
 /// Every live match and outstanding join ticket. Called from HTTP requests (any thread) and the relay
@@ -37,6 +44,8 @@ public sealed class MatchRegistry
         public DateTimeOffset LastSeen;
         public bool HostConnected;
         public int Clients;
+        /// <summary>Join tickets issued and neither redeemed nor expired yet.</summary>
+        public int Tickets;
     }
 
     private sealed record Ticket(ulong MatchId, DateTimeOffset Expires);
@@ -101,6 +110,12 @@ public sealed class MatchRegistry
         }
     }
 
+    /// <summary>Whether a live match asks for a password to join.</summary>
+    public bool HasPassword(ulong id)
+    {
+        lock (_lock) return _matches.TryGetValue(id, out var m) && m.Password != null;
+    }
+
     /// <summary>The host counts as a member from the start; clients count while joined at the relay.</summary>
     private static int CurrentSize(Match m) => 1 + m.Clients;
 
@@ -118,8 +133,15 @@ public sealed class MatchRegistry
         {
             if (!_matches.TryGetValue(id, out var m)) return new(MatchError.NotFound, null);
             if (CurrentSize(m) >= m.MaxSize) return new(MatchError.Full, null);
+            // Tickets cost memory until they expire; no match needs more in flight than it has places.
+            if (m.Tickets >= m.MaxSize)
+            {
+                var oldest = _tickets.Values.Where(t => t.MatchId == id).Min(t => t.Expires);
+                return new(MatchError.Busy, null, oldest - Now);
+            }
             var ticket = Tokens.NewToken();
             _tickets[Key(ticket)] = new Ticket(id, Now + _options.TicketLifetime);
+            m.Tickets++;
             return new(MatchError.None, ticket);
         }
     }
@@ -185,7 +207,7 @@ public sealed class MatchRegistry
                 foreach (var id in removed) _matches.Remove(id);
             if (_tickets.Count > 0)
                 foreach (var (key, t) in _tickets.ToList())
-                    if (t.Expires <= now || !_matches.ContainsKey(t.MatchId)) _tickets.Remove(key);
+                    if (t.Expires <= now || !_matches.ContainsKey(t.MatchId)) RemoveTicket(key, t);
         }
         if (removed != null)
             foreach (var id in removed) MatchRemoved?.Invoke(id);
@@ -230,7 +252,8 @@ public sealed class MatchRegistry
         lock (_lock)
         {
             reason = "invalid ticket";
-            if (string.IsNullOrEmpty(ticket) || !_tickets.Remove(Key(ticket), out var t)) return null;
+            if (string.IsNullOrEmpty(ticket) || !_tickets.TryGetValue(Key(ticket), out var t)) return null;
+            RemoveTicket(Key(ticket), t);
             if (t.Expires <= Now) { reason = "ticket expired"; return null; }
             if (!_matches.TryGetValue(t.MatchId, out var m)) { reason = "match not found"; return null; }
             if (!m.HostConnected) { reason = "host not connected"; return null; }
@@ -244,6 +267,12 @@ public sealed class MatchRegistry
     {
         lock (_lock)
             if (_matches.TryGetValue(id, out var m) && m.Clients > 0) m.Clients--;
+    }
+
+    private void RemoveTicket(string key, Ticket t)
+    {
+        _tickets.Remove(key);
+        if (_matches.TryGetValue(t.MatchId, out var m) && m.Tickets > 0) m.Tickets--;
     }
 
     private static string Key(string ticket) => Convert.ToHexString(Tokens.Digest(ticket));

@@ -1,10 +1,13 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Primitives;
 using Vorka.Matchmaker.Relay;
 
@@ -39,6 +42,21 @@ public static class MatchmakerApp
         if (options.RelayPort is < 0 or > 65535)
             throw new ArgumentException($"--relay-port must be 0..65535, got {options.RelayPort}");
         if (options.RelayAddress is "0.0.0.0" or "::") options.RelayAddress = "127.0.0.1";
+        options.JoinAttemptsPerAddress = Positive(builder.Configuration, "join-attempts-per-address", options.JoinAttemptsPerAddress);
+        options.JoinAttemptsPerMatch = Positive(builder.Configuration, "join-attempts-per-match", options.JoinAttemptsPerMatch);
+        options.JoinAttemptWindow = TimeSpan.FromSeconds(
+            Positive(builder.Configuration, "join-window-seconds", (int)options.JoinAttemptWindow.TotalSeconds));
+
+        // One line per request, written below; the framework's own per-request lines (several for each)
+        // would let a flood of requests fill the disk several times as fast.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Diagnostics.ExceptionHandlerMiddleware", LogLevel.None);
+        builder.Logging.AddSimpleConsole(c =>
+        {
+            c.SingleLine = true;
+            c.UseUtcTimestamp = true;
+            c.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+        });
 
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
         builder.Services.AddSingleton(options);
@@ -46,9 +64,27 @@ public static class MatchmakerApp
         builder.Services.AddSingleton<MatchRegistry>();
         builder.Services.AddSingleton<RelayServer>();
         builder.Services.AddHostedService<RelayService>();
+        JoinLimits.Add(builder.Services, options);
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vorka.Matchmaker.Requests");
+        app.Use(async (ctx, next) =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                await next(ctx);
+            }
+            finally
+            {
+                var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
+                requestLog.Log(error == null ? LogLevel.Information : LogLevel.Error, error,
+                    "{Method} {Path} {Status} {Elapsed:0.0} ms from {Client}",
+                    LogText(ctx.Request.Method), LogText(ctx.Request.Path.Value), ctx.Response.StatusCode,
+                    Stopwatch.GetElapsedTime(start).TotalMilliseconds, ctx.Connection.RemoteIpAddress);
+            }
+        });
         app.UseExceptionHandler(errors => errors.Run(async ctx =>
         {
             var error = ctx.Features.Get<IExceptionHandlerFeature>()?.Error;
@@ -69,9 +105,52 @@ public static class MatchmakerApp
             };
             await response.WriteAsJsonAsync(new ErrorResponse(text), Json);
         });
+        app.UseRouting();
+        app.UseRateLimiter();
         MapApi(app);
         return app;
     }
+
+    private static int Positive(Microsoft.Extensions.Configuration.IConfiguration config, string key, int fallback)
+    {
+        int value = config.GetValue(key, fallback);
+        if (value < 1) throw new ArgumentException($"--{key} must be at least 1, got {value}");
+        return value;
+    }
+
+    /// <summary>
+    /// A request's own text as it goes into a log line: at most 200 characters, and anything that is
+    /// not printable (line breaks above all, which would forge log lines) shown as "?".
+    /// </summary>
+    private static string LogText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        if (text.Length > 200) text = text[..200] + "...";
+        if (IsPrintable(text)) return text;
+        var sb = new StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes()) sb.Append(IsPrintable(rune) ? rune.ToString() : "?");
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// No control characters, no format characters (zero-width ones and direction overrides, which
+    /// make a name look like another or reorder the text around it), no line or paragraph separators
+    /// and no lone surrogates.
+    /// </summary>
+    internal static bool IsPrintable(string text)
+    {
+        for (int i = 0; i < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done) return false;
+            if (!IsPrintable(rune)) return false;
+            i += used;
+        }
+        return true;
+    }
+
+    private static bool IsPrintable(Rune rune) => Rune.GetUnicodeCategory(rune) is not (
+        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+        or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate);
 
     private static void MapApi(WebApplication app)
     {
@@ -103,8 +182,8 @@ public static class MatchmakerApp
                 return Error(400, "includePrivate must be true or false");
             if (q["name"].Count > 1) return Error(400, "name given more than once");
             string filter = (q["name"].ToString() ?? "").Trim();
-            if (filter.Length > MaxNameLength || filter.Any(char.IsControl))
-                return Error(400, $"name filter must be at most {MaxNameLength} characters without control characters");
+            if (filter.Length > MaxNameLength || !IsPrintable(filter))
+                return Error(400, $"name filter must be at most {MaxNameLength} characters without control or format characters");
             var (total, matches) = registry.List(page, pageSize, filter, includePrivate);
             return Results.Json(new ListMatchesResponse(page, pageSize, total, matches), Json);
         });
@@ -116,9 +195,14 @@ public static class MatchmakerApp
             if (bad != null) return bad;
             if (body!.Password is { Length: > MaxPasswordLength }) return Error(403, "wrong password");
             var result = registry.Join(matchId, body.Password);
+            if (result.Error == MatchError.Busy)
+            {
+                int seconds = JoinLimits.RetryLater(req.HttpContext.Response, result.RetryAfter);
+                return Error(429, $"too many joins in progress for this match, try again in {seconds} s");
+            }
             if (result.Error != MatchError.None) return FromError(result.Error, "wrong password");
             return Results.Json(new JoinMatchResponse(matchId, options.RelayAddress, relay.Port, result.Ticket!), Json);
-        });
+        }).WithMetadata(JoinLimits.JoinEndpoint.Instance);
 
         app.MapDelete("/matches/{id}", (string id, HttpRequest req) =>
             HostCall(id, req, (matchId, token) => registry.Destroy(matchId, token)));
@@ -150,7 +234,7 @@ public static class MatchmakerApp
     {
         name = (raw ?? "").Trim();
         if (name.Length == 0 || name.Length > MaxNameLength) return $"name must be 1..{MaxNameLength} characters";
-        if (name.Any(char.IsControl)) return "name must not contain control characters";
+        if (!IsPrintable(name)) return "name must not contain control or format characters";
         return null;
     }
 
@@ -171,7 +255,7 @@ public static class MatchmakerApp
         }
     }
 
-    private static bool TryId(string text, out ulong id) =>
+    internal static bool TryId(string text, out ulong id) =>
         ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id != 0;
 
     private static bool TryInt(StringValues v, int fallback, out int value)

@@ -41,7 +41,7 @@ public sealed class MatchmakingClientTests : IAsyncLifetime
         });
 
         // The answer arrives in the background but waits for the frame.
-        Until(() => _svc.LogLines.Any(l => l.Contains("Request finished") && l.Contains("/matches - 201")), () => { });
+        Until(() => _svc.LogLines.Any(l => l.Contains("POST /matches 201")), () => { });
         Thread.Sleep(300);
         Assert.Equal(1, mm.PendingRequests);
         Assert.Null(created);
@@ -91,6 +91,24 @@ public sealed class MatchmakingClientTests : IAsyncLifetime
         Assert.Equal((false, 0), (down!.Success, down.StatusCode));
         Assert.False(string.IsNullOrEmpty(down.Error));
         Assert.Equal((false, "invalid matchmaking service address"), (bad!.Success, bad.Error));
+    }
+
+    [Fact]
+    public void Too_many_attempts_say_how_long_to_wait()
+    {
+        using var mm = new MatchmakingClient(_svc.Address);
+        MatchmakingResult<CreatedMatch>? created = null;
+        mm.CreateMatch("Guarded", 4, true, "letmein", r => created = r);
+        Until(() => created != null, mm.Pump);
+
+        var answers = new List<MatchmakingResult<JoinedMatch>>();
+        for (int i = 0; i < 11; i++) mm.JoinMatch(created!.Value!.MatchId, "guess" + i, answers.Add);
+        Until(() => answers.Count == 11, mm.Pump);
+
+        var refused = answers.Where(a => a.StatusCode == 429).ToList();
+        Assert.Single(refused);
+        Assert.Matches(@"^too many attempts, try again in [1-9][0-9]? s$", refused[0].Error);
+        Assert.Equal(10, answers.Count(a => a.StatusCode == 403));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -35,11 +37,12 @@ public sealed class RunningService : IAsyncDisposable
     public int RelayPort { get; }
     public string Address => Http.BaseAddress!.ToString().TrimEnd('/');
 
-    public static async Task<RunningService> Start(TimeProvider? clock = null)
+    /// <param name="options">More of the service's options, as on its command line.</param>
+    public static async Task<RunningService> Start(TimeProvider? clock = null, params string[] options)
     {
         var lines = new ConcurrentQueue<string>();
         var app = MatchmakerApp.Build(
-            ["--urls", "http://127.0.0.1:0", "--relay-port", "0"],
+            ["--urls", "http://127.0.0.1:0", "--relay-port", "0", .. options],
             clock,
             b =>
             {
@@ -58,6 +61,26 @@ public sealed class RunningService : IAsyncDisposable
         Assert.Equal(201, (int)r.StatusCode);
         return (await r.Content.ReadFromJsonAsync<CreateMatchResponse>(MatchmakerApp.Json))!;
     }
+
+    /// <summary>A client whose requests come from another loopback address (127.0.0.2 and so on).</summary>
+    public HttpClient From(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = Http.BaseAddress };
 
     public async Task<ListMatchesResponse> List(string query = "")
     {

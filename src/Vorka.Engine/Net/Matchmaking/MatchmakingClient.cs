@@ -147,6 +147,7 @@ public sealed class MatchmakingClient : WorldSystem
                 var value = await response.Content.ReadFromJsonAsync<T>(Json, _cancel.Token);
                 return new MatchmakingResult<T>(value, value != null, value == null ? "empty answer" : null, status);
             }
+            if (status == 429) return new MatchmakingResult<T>(default, false, TooManyAttempts(response), status);
             string error = response.ReasonPhrase ?? "request failed";
             try
             {
@@ -172,6 +173,15 @@ public sealed class MatchmakingClient : WorldSystem
         {
             return new MatchmakingResult<T>(default, false, "unreadable answer from the matchmaking service", 0);
         }
+    }
+
+    /// <summary>What a player is told when the service wants fewer attempts: how long to wait, when it says.</summary>
+    private static string TooManyAttempts(HttpResponseMessage response)
+    {
+        var retry = response.Headers.RetryAfter;
+        TimeSpan? wait = retry?.Delta ?? (retry?.Date is { } when ? when - DateTimeOffset.UtcNow : null);
+        if (wait is not { } w || w <= TimeSpan.Zero) return "too many attempts, try again later";
+        return string.Create(CultureInfo.InvariantCulture, $"too many attempts, try again in {Math.Ceiling(w.TotalSeconds):0} s");
     }
 
     public override void Dispose()
