@@ -117,6 +117,24 @@ public class AudioTests
         }
     }
 
+    // Sound card device files, PULSE_SERVER, XDG_RUNTIME_DIR, the sockets present under it, expected.
+    [Theory]
+    [InlineData("", null, "/run/user/1", "", false)]                       // a container: nothing at all
+    [InlineData("controlC0,pcmC0D0c", null, null, "", false)]              // a capture device only
+    [InlineData("controlC0,pcmC0D0p", null, null, "", true)]               // a sound card
+    [InlineData("", "tcp:10.0.0.2", null, "", true)]                       // a remote sound server
+    [InlineData("", null, "/run/user/1", "pulse/native", true)]
+    [InlineData("", null, "/run/user/1", "pipewire-0", true)]
+    [InlineData("", null, "", "pulse/native", false)]                      // no runtime folder to look in
+    public void Audio_is_opened_only_where_some_output_could_play(string devices, string? pulseServer, string? runtime, string sockets, bool expected)
+    {
+        var files = devices.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var present = sockets.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(f => Path.Combine(runtime ?? "", f)).ToHashSet();
+        string? Env(string name) => name switch { "PULSE_SERVER" => pulseServer, "XDG_RUNTIME_DIR" => runtime, _ => null };
+        Assert.Equal(expected, AudioSystem.OutputLikely(linux: true, files, Env, present.Contains));
+        Assert.True(AudioSystem.OutputLikely(linux: false, [], _ => null, _ => false));
+    }
+
     [Fact]
     public void Headless_audio_accepts_every_call_silently()
     {

@@ -102,6 +102,13 @@ public sealed class AudioSystem : WorldSystem
     internal void OpenDevice()
     {
         if (_device) return;
+        // Asking the sound library for a device where there is none fills the log with its own failed
+        // attempts at every start; where nothing could play, stay silent without asking.
+        if (!OutputLikely(OperatingSystem.IsLinux(), SoundCards(), Environment.GetEnvironmentVariable, File.Exists))
+        {
+            World?.Log.Info("No audio output found: the game runs silent.");
+            return;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -111,6 +118,28 @@ public sealed class AudioSystem : WorldSystem
         {
             _device = false;
         }
+    }
+
+    /// <summary>
+    /// Whether opening the audio device could succeed. On Linux sound reaches a card through its device
+    /// files or goes to a sound server (PulseAudio or PipeWire) through its socket; with neither there is
+    /// nothing to open. Elsewhere the system always offers a default output.
+    /// </summary>
+    internal static bool OutputLikely(bool linux, IEnumerable<string> soundDeviceFiles, Func<string, string?> env, Func<string, bool> fileExists)
+    {
+        if (!linux) return true;
+        // Playback devices are named pcmC<card>D<device>p; capture ones end in c.
+        if (soundDeviceFiles.Any(f => f.StartsWith("pcmC", StringComparison.Ordinal) && f.EndsWith('p'))) return true;
+        if (!string.IsNullOrEmpty(env("PULSE_SERVER"))) return true;
+        var runtime = env("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtime)) return false;
+        return fileExists(Path.Combine(runtime, "pulse", "native")) || fileExists(Path.Combine(runtime, "pipewire-0"));
+    }
+
+    private static IEnumerable<string> SoundCards()
+    {
+        try { return Directory.Exists("/dev/snd") ? Directory.GetFiles("/dev/snd").Select(Path.GetFileName).OfType<string>() : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
     public bool HasDevice => _device;

@@ -16,6 +16,8 @@ namespace Vorka.Engine.Physics;
 public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 {
     public const int AllLayers = ~0;
+    /// <summary>The layer of every object that is not put on another: terrain, buildings and props.</summary>
+    public const int DefaultLayer = 0;
 
     private readonly JWorld _jitter;
     private readonly Dictionary<ulong, Collider> _byShape = new();

@@ -23,7 +23,9 @@ public partial class CharacterSystem
         Motor.isEnabled = IsMine || isServerControl;
     }
 
-    private Vector3? MotorVelocity() => Motor != null && Motor.IsActiveAndEnabled ? Motor.movement.velocity : null;
+    // Only a motor that simulates knows the velocity; a copy driven elsewhere is moved by replication,
+    // so its speed is measured from how its position changes.
+    private Vector3? MotorVelocity() => Motor != null && Motor.IsActiveAndEnabled && Motor.isEnabled ? Motor.movement.velocity : null;
 
     private bool MotorGrounded() => Motor == null || Motor.IsGrounded();
 

@@ -127,10 +127,9 @@ public partial class CharacterSystem : DamageManager
         float dt = Clock.DeltaTime;
         if (MotorVelocity() is { } mv) MoveVelocity = mv;
         else if (dt > 0)
-        {
             MoveVelocity = Vector3.Lerp(MoveVelocity, (Transform.Position - previousPosition) / dt, Math.Clamp(dt * 30f, 0f, 1f));
-            previousPosition = Transform.Position;
-        }
+        // Kept also while the motor knows the speed, so measuring after a hand-over starts from here.
+        previousPosition = Transform.Position;
         MoveAnimation(dt);
 
         base.OnFrame();

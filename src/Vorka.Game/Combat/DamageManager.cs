@@ -41,6 +41,7 @@ public partial class DamageManager : NetworkedComponent
     public SceneObject? nameTag;
     public byte lastHP;
     public bool alreadyDead;
+    private int deaths;
 
     // The hit points the hook last saw: a client's field is already overwritten when its hook runs.
     private byte hpSeen = 100;
@@ -205,12 +206,18 @@ public partial class DamageManager : NetworkedComponent
         OnThisThingDead();
         OnKilled(killer, me, killtype);
         if (DestroyOnDead && IsServerPeer)
+        {
+            // The removal belongs to this death only: an object revived in the meantime (an automatic
+            // respawn takes as long as this delay) is a living player again, and dying anew starts its
+            // own delay.
+            int death = ++deaths;
             CallLater(() =>
             {
-                if (!Owner.IsAlive) return;
+                if (!Owner.IsAlive || IsAlive || death != deaths) return;
                 if (IsNetworked) World.Net.Destroy(Owner);
                 else World.Destroy(Owner);
             }, DestroyDelay);
+        }
     }
 
     /// <summary>Asks the server to bring this object back with the given team at a spawn point.</summary>

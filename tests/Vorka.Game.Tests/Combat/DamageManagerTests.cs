@@ -86,6 +86,33 @@ public class DamageManagerTests
     }
 
     [Fact]
+    public void The_removal_after_a_death_spares_a_revived_object_and_waits_out_a_new_death()
+    {
+        using var rig = CharacterFixture.Rig();
+        rig.StartHost();
+        var client = rig.AddClient();
+        var c = CharacterFixture.SpawnFor(rig, client.Net.LocalConnectionId, "client1-user", Vector3.Zero);
+        rig.StepUntil(() => CharacterFixture.On(client, c) != null, what: "character on the client");
+        c.DestroyOnDead = true;
+        c.DestroyDelay = 3f;
+
+        // Revived before the delay runs out (as an automatic respawn is): the object stays.
+        using (rig.Host.Enter()) c.DoApplyDamage(100, Vector3.UnitZ, 5, 0);
+        rig.StepFor(1.0);
+        using (rig.Host.Enter()) c.CmdRespawn(0, 0);
+        rig.StepFor(1.0);
+        // Killed again: the first death's removal, due one second from now, is not this death's.
+        using (rig.Host.Enter()) c.DoApplyDamage(100, Vector3.UnitZ, 5, 0);
+        rig.StepFor(2.0);
+        Assert.True(c.Owner.IsAlive);
+        Assert.NotNull(CharacterFixture.On(client, c));
+
+        rig.StepFor(1.5);
+        Assert.False(c.Owner.IsAlive);
+        rig.StepUntil(() => CharacterFixture.On(client, c) == null, what: "removed on the client");
+    }
+
+    [Fact]
     public void A_client_joining_after_the_death_sees_the_object_dead_with_its_body()
     {
         using var rig = CharacterFixture.Rig();

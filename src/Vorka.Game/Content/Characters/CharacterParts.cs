@@ -40,6 +40,9 @@ public static class CharacterParts
         mover.SlopeLimit = 45f;
         var motor = o.Add<CharacterMotor>();
         motor.maxForwardSpeed = motor.maxSidewaysSpeed = motor.maxBackwardsSpeed = 1f;
+        // The island, its houses and rocks stand on the default layer; a copy driven on another peer
+        // looks for ground there, or it never lands and its walk never plays.
+        motor.layerMask = PhysicsSystem.DefaultLayer;
         motor.MotorPreset = new[]
         {
             new MotorPreset(),
