@@ -68,6 +68,12 @@ public partial class CharacterSystem : DamageManager
     public bool jumped;
     public float sidevel;
 
+    /// <summary>
+    /// The server passes a character's fields on as often as its owner sends its transform: at the
+    /// default pace a remote player would be shown a tenth of a second later than it needs to be.
+    /// </summary>
+    public override float SyncInterval => SendRate > 0 ? MathF.Min(base.SyncInterval, 1f / SendRate) : base.SyncInterval;
+
     public string CharacterKey { get => characterKey.Value; set => characterKey.Value = value ?? ""; }
     /// <summary>Body state: 0 standing, 1 and 2 the lower stances, 3 free fall, 4 under the parachute.</summary>
     public byte MovementIndex { get => movementIndex.Value; set => movementIndex.Value = value; }
@@ -142,7 +148,9 @@ public partial class CharacterSystem : DamageManager
     {
         if (positionSync == positionSyncTmp && rotationYSync == rotationYSyncTmp) return;
         positionLate = positionLastTrip;
-        latencyTime = now - timeLastTrip;
+        // A character that stood still sent nothing new, so the gap since the last arrival measures the
+        // pause, not the sending; spread over it, the first step of a walk would crawl for seconds.
+        latencyTime = SendRate > 0 ? MathF.Min(now - timeLastTrip, 2f / SendRate) : now - timeLastTrip;
         timeLastTrip = now;
         positionLastTrip = positionSync;
         positionInterpolate = Transform.Position;

@@ -98,16 +98,16 @@ public class DamageManagerTests
 
         // Revived before the delay runs out (as an automatic respawn is): the object stays.
         using (rig.Host.Enter()) c.DoApplyDamage(100, Vector3.UnitZ, 5, 0);
-        rig.StepFor(1.0);
+        rig.StepSeconds(1.0);
         using (rig.Host.Enter()) c.CmdRespawn(0, 0);
-        rig.StepFor(1.0);
+        rig.StepSeconds(1.0);
         // Killed again: the first death's removal, due one second from now, is not this death's.
         using (rig.Host.Enter()) c.DoApplyDamage(100, Vector3.UnitZ, 5, 0);
-        rig.StepFor(2.0);
+        rig.StepSeconds(2.0);
         Assert.True(c.Owner.IsAlive);
         Assert.NotNull(CharacterFixture.On(client, c));
 
-        rig.StepFor(1.5);
+        rig.StepSeconds(1.5);
         Assert.False(c.Owner.IsAlive);
         rig.StepUntil(() => CharacterFixture.On(client, c) == null, what: "removed on the client");
     }

@@ -17,6 +17,14 @@ public static class CharacterParts
     public const string AnimalDeadBody = "AnimalDeadBody";
     public const string AnimalTemplate = "Animal";
     public const string HumanTemplate = "Human";
+    /// <summary>
+    /// How far a player sees another: the fog has all but swallowed a figure beyond it. Within it
+    /// characters send their transform at the near rate.
+    /// </summary>
+    public const float ViewDistance = 750f;
+    /// <summary>Transform sends per second near a player: with the copies' interpolation a move shows on other peers well within a fifth of a second.</summary>
+    public const float NearSendRate = 20f;
+
     /// <summary>Animals are not contestants: the match rules count only objects tagged "Player".</summary>
     public const string AnimalTag = "Animal";
 
@@ -55,6 +63,8 @@ public static class CharacterParts
         o.Add<SoundSource>();
         var character = o.Add<T>();
         character.MovementPreset = BodyStatePreset.StandardTable();
+        character.SendRate = NearSendRate;
+        character.SyncDistance = ViewDistance;
         return character;
     }
 
