@@ -41,8 +41,7 @@ public sealed class MatchmakingClientTests : IAsyncLifetime
         });
 
         // The answer arrives in the background but waits for the frame.
-        Until(() => _svc.LogLines.Any(l => l.Contains("POST /matches 201")), () => { });
-        Thread.Sleep(300);
+        Until(() => mm.AnswersWaiting == 1, () => { });
         Assert.Equal(1, mm.PendingRequests);
         Assert.Null(created);
 

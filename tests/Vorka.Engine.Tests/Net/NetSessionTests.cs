@@ -42,6 +42,47 @@ public class NetSessionTests
     }
 
     [Fact]
+    public void OverASlowLossyLinkStateAndCallsArriveWholeInOrderAndTheSameOnEveryRun()
+    {
+        (int frames, List<string> calls, List<string> hooks) Run()
+        {
+            using var rig = NetContent.Rig();
+            rig.Network!.LatencyFrames = 6;
+            rig.Network.UnreliableLoss = 0.4;
+            rig.StartHost();
+            var c1 = rig.AddClient();
+            var p = SpawnProbe(rig, owner: c1.Net.LocalConnectionId);
+            rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) is { IsOwner: true }, what: "owned probe on the client");
+            var mine = NetContent.ProbeOn(c1, p.NetId)!;
+            int start = rig.Frame;
+            for (int i = 1; i <= 10; i++)
+            {
+                p.C.Value = "v" + i;
+                using (c1.Enter()) mine.CmdSay("n", i);
+                using (rig.Host.Enter()) p.RpcShout(i.ToString());
+                rig.Step();
+            }
+            var late = rig.AddClient();
+            List<string> Commands() => p.Calls.Where(c => c.StartsWith("cmd")).ToList();
+            rig.StepUntil(() => Commands().Count == 10 && mine.Calls.Count == 10 && NetContent.ProbeOn(late, p.NetId) is { } l && l.C.Value == "v10",
+                what: "everything through");
+            Assert.Equal(Enumerable.Range(1, 10).Select(i => $"rpc {i}"), mine.Calls);
+            // Changes within one send interval travel together: fewer hooks, never out of order.
+            Assert.Equal("v10", mine.Hooks[^1]);
+            Assert.Equal(mine.Hooks.OrderBy(h => int.Parse(h[1..])), mine.Hooks);
+            Assert.Empty(NetContent.ProbeOn(late, p.NetId)!.Hooks);
+            return (rig.Frame - start, Commands(), mine.Hooks.ToList());
+        }
+
+        var first = Run();
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"cmd n {i} from 1"), first.calls);
+        var second = Run();
+        Assert.Equal(first.frames, second.frames);
+        Assert.Equal(first.calls, second.calls);
+        Assert.Equal(first.hooks, second.hooks);
+    }
+
+    [Fact]
     public void DestroyReachesEveryClient()
     {
         using var rig = NetContent.Rig();

@@ -41,6 +41,9 @@ public sealed class MatchmakingClient : WorldSystem
     /// <summary>Requests sent whose answers have not been handed out yet.</summary>
     public int PendingRequests => Volatile.Read(ref _pending);
 
+    /// <summary>Answers that have arrived and wait for the next frame to be handed out.</summary>
+    public int AnswersWaiting => _completed.Count;
+
     /// <summary>Matches this client created and still keeps alive.</summary>
     public IReadOnlyCollection<ulong> HostedMatches => _hosted.Keys;
 
