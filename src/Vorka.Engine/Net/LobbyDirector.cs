@@ -46,7 +46,7 @@ public class LobbyDirector : NetworkDirector
         }
         if (_slots.Any(s => s != null && s.OwnerConnectionId == conn.Id))
         {
-            Log.Warning($"{conn} already has a lobby player.");
+            Net.Refuse("add player", $"Refused a second lobby player for {conn}.", conn.Id);
             return;
         }
         int slot = Array.IndexOf(_slots, null);

@@ -22,10 +22,19 @@ public sealed class NetConnection
     public NetIdentity? PlayerObject { get; internal set; }
     /// <summary>Free for the game to attach its own record to the connection.</summary>
     public object? Tag { get; set; }
+    /// <summary>
+    /// The game has heard from this client who it is. Until then the connection holds a slot on trust;
+    /// the server drops it once <see cref="NetworkSystem.IdentifyTimeout"/> has passed. The host's own
+    /// client is identified from the start.
+    /// </summary>
+    public bool IsIdentified { get; internal set; }
+    /// <summary>Server clock time when the connection was accepted.</summary>
+    public double ConnectedAt { get; internal set; }
 
     internal readonly HashSet<NetIdentity> Owned = new();
     internal string? PendingReadyScene;
     internal bool PendingAddPlayer;
+    internal bool Dropping;
 
     public override string ToString() => $"connection {Id} ({Address})";
 }

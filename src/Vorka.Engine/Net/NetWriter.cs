@@ -20,6 +20,9 @@ public sealed class NetWriter
     public byte[] ToArray() => Span.ToArray();
     public void Reset() => _length = 0;
 
+    /// <summary>Drops everything written after the first <paramref name="length"/> bytes.</summary>
+    public void Truncate(int length) => _length = Math.Clamp(length, 0, _length);
+
     private Span<byte> Grab(int count)
     {
         if (_length + count > _buffer.Length)

@@ -26,6 +26,8 @@ public class NetworkDirector : Component
     public int MatchSize { get; set; } = 4;
     /// <summary>Most remote clients at once; further connections are refused.</summary>
     public int MaxConnections { get; set; } = 4;
+    /// <summary>Seconds a client may stay connected without being identified; 0 or less: no limit.</summary>
+    public double IdentifyTimeout { get; set; }
     /// <summary>The scene every peer switches to when a server starts (empty: stay).</summary>
     public virtual string OnlineSceneName { get; set; } = "";
     /// <summary>Built for each connection that asks for its player object.</summary>
@@ -43,7 +45,11 @@ public class NetworkDirector : Component
         if (World.Net.Director == this) World.Net.Director = null;
     }
 
-    private void ApplySettings() => Net.MaxConnections = MaxConnections;
+    private void ApplySettings()
+    {
+        Net.MaxConnections = MaxConnections;
+        Net.IdentifyTimeout = IdentifyTimeout;
+    }
 
     public virtual bool StartHost()
     {
@@ -90,7 +96,7 @@ public class NetworkDirector : Component
         if (PlayerTemplate == null) return;
         if (conn.PlayerObject != null)
         {
-            NetLog.Warning($"{conn} already has a player object.");
+            Net.Refuse("add player", $"Refused a second player object for {conn}.", conn.Id);
             return;
         }
         var (position, rotation) = PlayerSpawnPose(conn);

@@ -101,7 +101,7 @@ public sealed partial class NetworkSystem
             _serverTransport!.Disconnect(id);
             return;
         }
-        var conn = new NetConnection(id, _serverTransport!.DescribeConnection(id));
+        var conn = new NetConnection(id, _serverTransport!.DescribeConnection(id)) { ConnectedAt = World.Clock.TimeExact };
         _connections[id] = conn;
         _packet.Reset();
         _packet.WriteUShort(NetMessageIds.Welcome);

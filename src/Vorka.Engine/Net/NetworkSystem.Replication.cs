@@ -74,8 +74,8 @@ public sealed partial class NetworkSystem
             foreach (var part in id.Parts.ToArray()) Guard(part, static p => p.OnOwnershipGained());
         if (!id.Owner.IsAlive || !id.IsSpawned) return;
         foreach (var c in ReadyRemotes().ToArray()) SendSpawn(id, c);
-        // Everybody who can see it now has its whole state.
-        foreach (var part in id.Parts) part.DirtyBits = 0;
+        // Everybody who can see it now has its whole state, but for values that could not be written.
+        foreach (var part in id.Parts) part.DirtyBits = part.HeldBackBits;
     }
 
     private void SendSpawn(NetIdentity id, NetConnection conn)
@@ -93,7 +93,13 @@ public sealed partial class NetworkSystem
         foreach (var part in id.Parts)
         {
             _block.Reset();
-            part.WriteInitial(_block);
+            ulong bad = part.WriteInitial(_block, (bit, e) => ReportUnwritable(id, part, bit, e));
+            if (bad != 0)
+            {
+                // Stood in for by a default; sent as an update once the value can be written.
+                part.HeldBackBits |= bad;
+                part.DirtyBits |= bad;
+            }
             _packet.WriteBytes(_block.Span);
         }
         _serverTransport!.Send(conn.Id, _packet.Span, Channels.Reliable);
@@ -184,6 +190,7 @@ public sealed partial class NetworkSystem
     private void Unregister(NetIdentity id, bool tellClients)
     {
         _spawned.Remove(id.NetId);
+        if (_unwritable.Count > 0) _unwritable.RemoveWhere(k => k.netId == id.NetId);
         if (IsServer)
         {
             if (_connections.TryGetValue(id.OwnerConnectionId, out var conn))
@@ -214,6 +221,47 @@ public sealed partial class NetworkSystem
 
     // ------------------------------------------------------------------ synchronised fields
 
+    // Fields that could not be written (object, part, bit): each is logged once, not every frame.
+    private readonly HashSet<(uint netId, int part, int bit)> _unwritable = new();
+    private readonly NetWriter _scratch = new(256);
+
+    private void ReportUnwritable(NetIdentity id, NetworkedComponent part, int bit, Exception e)
+    {
+        if (!_unwritable.Add((id.NetId, part.IndexInObject, bit))) return;
+        Log.Error($"{part.GetType().Name}.{part.FieldName(bit)} of '{id.Owner.Name}' (net id {id.NetId}) cannot be sent " +
+                  $"({e.GetType().Name}: {e.Message}); it is held back until it can be, and everything else goes on.");
+    }
+
+    /// <summary>Fields that went out after all are logged again should they fail later.</summary>
+    private void ForgetUnwritable(NetIdentity id, NetworkedComponent part, ulong written)
+    {
+        if (_unwritable.Count == 0) return;
+        for (int bit = 0; written >> bit != 0; bit++)
+            if ((written & (1UL << bit)) != 0) _unwritable.Remove((id.NetId, part.IndexInObject, bit));
+    }
+
+    /// <summary>
+    /// Writes a part's update into <see cref="_block"/>. A field the writer refuses (a string past its
+    /// limit, a failing codec) is left out and stays dirty: one object's bad value must never stop the
+    /// updates of every other field and object, which an exception here would do every frame.
+    /// </summary>
+    private void WritePartDelta(NetIdentity id, NetworkedComponent part)
+    {
+        ulong dirty = part.DirtyBits;
+        _block.Reset();
+        try
+        {
+            part.WriteDelta(_block, dirty);
+            part.HeldBackBits = 0;
+        }
+        catch (Exception)
+        {
+            _block.Reset();
+            part.HeldBackBits = part.WriteDeltaSkipping(_block, dirty, _scratch, (bit, e) => ReportUnwritable(id, part, bit, e));
+        }
+        ForgetUnwritable(id, part, dirty & ~part.HeldBackBits);
+    }
+
     private void FlushFields()
     {
         double now = World.Clock.TimeExact;
@@ -230,13 +278,16 @@ public sealed partial class NetworkSystem
                 if (part.DirtyBits == 0 || now - part.LastSyncTime < part.SyncInterval - 1e-6) continue;
                 if (anyone)
                 {
-                    _block.Reset();
-                    part.WriteDelta(_block, part.DirtyBits);
-                    _blocks.WriteByte((byte)part.IndexInObject);
-                    _blocks.WriteBytes(_block.Span);
-                    count++;
+                    WritePartDelta(id, part);
+                    if (part.DirtyBits != part.HeldBackBits)
+                    {
+                        _blocks.WriteByte((byte)part.IndexInObject);
+                        _blocks.WriteBytes(_block.Span);
+                        count++;
+                    }
                 }
-                part.DirtyBits = 0;
+                else part.HeldBackBits = 0;
+                part.DirtyBits = part.HeldBackBits;
                 part.LastSyncTime = now;
             }
             if (count == 0) continue;

@@ -167,7 +167,7 @@ public sealed partial class NetworkSystem
                 conn.PendingAddPlayer = true;
                 return;
             }
-            Log.Warning($"Ignored a player-object request from {conn}: it is not ready.");
+            Refuse("add player", $"Ignored a player-object request from {conn}: it is not ready.", conn.Id);
             return;
         }
         Notify.OnServerAddPlayer(conn);

@@ -52,6 +52,12 @@ public sealed partial class NetworkSystem : WorldSystem
     public string ConnectionKey { get; set; } = "vorka";
     /// <summary>Most remote clients a server accepts at once; further ones are disconnected.</summary>
     public int MaxConnections { get; set; } = 4;
+    /// <summary>
+    /// Seconds a remote client may hold a connection before the game has marked it identified
+    /// (<see cref="MarkIdentified"/>); after that the server drops it, so peers that connect and say
+    /// nothing cannot fill the slots. 0 or less: never.
+    /// </summary>
+    public double IdentifyTimeout { get; set; }
     /// <summary>Makes the transport for the next start; the relay replaces it.</summary>
     public Func<ITransport>? TransportFactory { get; set; }
     /// <summary>Receives the layer's notifications; without one the layer's own defaults apply.</summary>
@@ -138,7 +144,7 @@ public sealed partial class NetworkSystem : WorldSystem
         {
             HasLocalClient = true;
             LocalConnectionId = LocalClientId;
-            var local = new NetConnection(LocalClientId, "local");
+            var local = new NetConnection(LocalClientId, "local") { IsIdentified = true, ConnectedAt = World.Clock.TimeExact };
             _connections[LocalClientId] = local;
             ClientConnection = local;
             Notify.OnHostStarted();
@@ -272,6 +278,30 @@ public sealed partial class NetworkSystem : WorldSystem
     public override void EndFrame()
     {
         FlushRefusals();
-        if (IsServer) FlushFields();
+        if (!IsServer) return;
+        DropSilentConnections();
+        FlushFields();
+    }
+
+    /// <summary>The game has heard who this client is: its connection is no longer dropped for silence (server).</summary>
+    public void MarkIdentified(int connectionId)
+    {
+        if (IsServer && _connections.TryGetValue(connectionId, out var conn)) conn.IsIdentified = true;
+    }
+
+    private void DropSilentConnections()
+    {
+        if (IdentifyTimeout <= 0 || _connections.Count == 0) return;
+        double now = World.Clock.TimeExact;
+        List<NetConnection>? silent = null;
+        foreach (var c in _connections.Values)
+            if (!c.IsIdentified && !c.IsLocal && !c.Dropping && now - c.ConnectedAt >= IdentifyTimeout) (silent ??= new()).Add(c);
+        if (silent == null) return;
+        foreach (var c in silent)
+        {
+            c.Dropping = true;
+            Refuse("silent connection", $"Dropped {c}: it did not say who it is within {IdentifyTimeout:0.#} s.", c.Id);
+            _serverTransport?.Disconnect(c.Id);
+        }
     }
 }

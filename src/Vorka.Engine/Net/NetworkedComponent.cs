@@ -36,6 +36,8 @@ public abstract class NetworkedComponent : Component
     internal NetIdentity? IdentityLink;
     internal int IndexInObject = -1;
     internal ulong DirtyBits;
+    /// <summary>Fields whose value could not be written the last time; they stay dirty and are tried again.</summary>
+    internal ulong HeldBackBits;
     internal double LastSyncTime = double.NegativeInfinity;
 
     protected NetworkedComponent()
@@ -147,9 +149,53 @@ public abstract class NetworkedComponent : Component
 
     // ------------------------------------------------------------ state
 
-    internal void WriteInitial(NetWriter w)
+    /// <summary>The declared name of the field with this bit.</summary>
+    internal string FieldName(int bit) => LayoutOf(GetType()).Fields[bit].Name;
+
+    /// <summary>
+    /// Writes every field. A field whose value cannot be written (the writer refuses it) travels as its
+    /// type's default instead, so the object still reaches the client; its bit is returned, and
+    /// <paramref name="failed"/> hears of each such field.
+    /// </summary>
+    internal ulong WriteInitial(NetWriter w, Action<int, Exception>? failed = null)
     {
-        foreach (var f in _fields) f.Write(w);
+        ulong bad = 0;
+        for (int i = 0; i < _fields.Length; i++)
+        {
+            int at = w.Length;
+            try { _fields[i].Write(w); }
+            catch (Exception e)
+            {
+                w.Truncate(at);
+                _fields[i].WriteDefault(w);
+                bad |= 1UL << i;
+                failed?.Invoke(i, e);
+            }
+        }
+        return bad;
+    }
+
+    /// <summary>
+    /// Writes an update of the dirty fields that can be written, leaving out any field whose value the
+    /// writer refuses; returns the bits left out. Each dirty field is first tried on its own in
+    /// <paramref name="scratch"/>, so use this only once the plain update has failed.
+    /// </summary>
+    internal ulong WriteDeltaSkipping(NetWriter w, ulong dirty, NetWriter scratch, Action<int, Exception> failed)
+    {
+        ulong bad = 0;
+        for (int i = 0; i < _fields.Length; i++)
+        {
+            if ((dirty & (1UL << i)) == 0) continue;
+            scratch.Reset();
+            try { _fields[i].Write(scratch); }
+            catch (Exception e)
+            {
+                bad |= 1UL << i;
+                failed(i, e);
+            }
+        }
+        WriteDelta(w, dirty & ~bad);
+        return bad;
     }
 
     internal void WriteDelta(NetWriter w, ulong dirty)

@@ -8,6 +8,8 @@ public abstract class SyncFieldBase
     public int Bit { get; internal set; } = -1;
     public abstract Type ValueType { get; }
     internal abstract void Write(NetWriter w);
+    /// <summary>Writes the value type's default, standing in for a value that cannot be written.</summary>
+    internal abstract void WriteDefault(NetWriter w);
     /// <summary>Reads a value into a holding slot without touching the field (a bad block changes nothing).</summary>
     internal abstract void ReadStaged(NetReader r);
     /// <summary>Moves the staged value in; true when the value changed.</summary>
@@ -58,6 +60,7 @@ public sealed class SyncField<T> : SyncFieldBase
     public static implicit operator T(SyncField<T> field) => field._value;
 
     internal override void Write(NetWriter w) => NetCodec.Write(w, _value);
+    internal override void WriteDefault(NetWriter w) => NetCodec.Write(w, default(T));
     internal override void ReadStaged(NetReader r) => _staged = NetCodec.Read<T>(r);
 
     internal override bool CommitStaged()
