@@ -69,8 +69,9 @@ public class GameNetwork : LobbyDirector
     /// <summary>Raised when a match list answer arrived; false when the service could not be asked.</summary>
     public event Action<bool>? MatchListReceived;
 
-    // The user id each connection's lobby record announced, so a connection can claim only its own character.
-    private readonly Dictionary<int, string> lobbyUserByConnection = new();
+    /// <summary>Seconds a client may stay connected before its lobby record or player info has said who it is.</summary>
+    public const double IdentifyTimeoutSeconds = 5;
+
     private bool hostingAlone;
 
     public GameNetwork()
@@ -78,6 +79,8 @@ public class GameNetwork : LobbyDirector
         // Lobby players are asked for here, in the lobby only; the play scene's player object follows
         // the game's own request loop.
         AutoAddPlayer = false;
+        // Peers that connect and never say who they are would hold the match's slots for nothing.
+        IdentifyTimeout = IdentifyTimeoutSeconds;
     }
 
     protected override void OnCreated()
@@ -149,7 +152,6 @@ public class GameNetwork : LobbyDirector
             gm.IsAutoSpawn = GameplayTemplateFlags.AutoSpawnOf(World, NetworkGamePlay);
         isMatchMaking = online;
         startingServer = false;
-        lobbyUserByConnection.Clear();
         BindAddress = hostingAlone ? SinglePlayerBindAddress : LanBindAddress;
         if (online)
         {
@@ -317,8 +319,6 @@ public class GameNetwork : LobbyDirector
                 UserID = p.PlayerID,
                 CharacterKey = "",
             });
-            if (p.Identity is { IsSpawned: true } id && id.OwnerConnectionId >= 0)
-                lobbyUserByConnection[id.OwnerConnectionId] = p.PlayerID;
         }
     }
 
@@ -440,43 +440,101 @@ public class GameNetwork : LobbyDirector
     }
 
     /// <summary>
-    /// Gives the first character built for <paramref name="userID"/> to <paramref name="conn"/>. A
-    /// connection may claim only the character of the user its own lobby record announced, and never one
-    /// that another connection already plays.
+    /// Gives the first character built for <paramref name="userID"/> to <paramref name="conn"/>. The
+    /// connection must be able to bind that user id (<see cref="BindUser"/>), must not play another
+    /// living character already, and the character must not be played by another connection.
     /// </summary>
-    public SceneObject? RequestAuthorizedCharacter(string userID, int connectID, NetConnection conn)
+    public SceneObject? RequestAuthorizedCharacter(string userID, int connectID, NetConnection conn) =>
+        conn == null ? null : AuthorizeCharacter(userID, connectID, conn, out _);
+
+    /// <summary>As <see cref="RequestAuthorizedCharacter"/>; <paramref name="refused"/> tells a refused claim from one that found no character.</summary>
+    internal SceneObject? AuthorizeCharacter(string userID, int connectID, NetConnection conn, out bool refused)
     {
-        if (string.IsNullOrEmpty(userID) || conn == null) return null;
-        if (!MayClaim(conn.Id, userID))
-        {
-            Log.Warning($"Refused a claim of the character of another user by {conn}.");
-            return null;
-        }
+        refused = true;
+        if (!BindUser(conn, userID, "CmdRequestAuthorizedCharacter")) return null;
         foreach (var c in World.FindComponents<CharacterSystem>())
         {
             if (string.IsNullOrEmpty(c.UserID) || c.UserID != userID) continue;
             if (c.Identity is { IsSpawned: true } id && id.OwnerConnectionId >= 0 && id.OwnerConnectionId != conn.Id)
             {
-                Log.Warning($"Refused a claim by {conn}: the character is played by connection {id.OwnerConnectionId}.");
+                Net.Refuse("CmdRequestAuthorizedCharacter", $"Refused a claim by {conn}: the character is played by connection {id.OwnerConnectionId}.", conn.Id);
                 return null;
             }
+            if (LivingCharacterOf(conn.Id, "") is { } other && other != c)
+            {
+                Net.Refuse("CmdRequestAuthorizedCharacter", $"Refused a claim by {conn}: it already plays '{other.Owner.Name}'.", conn.Id);
+                return null;
+            }
+            refused = false;
             c.CmdGetAuthorized(connectID);
             Net.SetPlayerObject(conn.Id, c.Owner);
             Log.Info("Player Authorized " + connectID);
             return c.Owner;
         }
+        refused = false;
         return null;
     }
 
-    /// <summary>Whether a connection may act for this user: its own lobby user, or a user no other connection announced.</summary>
-    internal bool MayActAs(int connectionId, string userID) => MayClaim(connectionId, userID);
+    // ------------------------------------------------------------------ who each connection is (server)
 
-    private bool MayClaim(int connectionId, string userID)
+    /// <summary>What the server has accepted from one connection; it lives and goes with the connection.</summary>
+    internal sealed class PlayerSeat
     {
-        if (lobbyUserByConnection.TryGetValue(connectionId, out var own)) return own == userID;
-        foreach (var (other, user) in lobbyUserByConnection)
-            if (other != connectionId && user == userID) return false;
+        /// <summary>The user id this connection speaks for; empty until it claims one.</summary>
+        public string UserID = "";
+        /// <summary>It has had its player connector in the current play scene.</summary>
+        public bool ConnectorGiven;
+        /// <summary>Its connector has reported the player in the current play scene.</summary>
+        public bool InfoTold;
+    }
+
+    internal static PlayerSeat SeatOf(NetConnection conn)
+    {
+        if (conn.Tag is not PlayerSeat seat) conn.Tag = seat = new PlayerSeat();
+        return seat;
+    }
+
+    /// <summary>
+    /// Binds a user id to the connection that first claims it; the binding lasts as long as that
+    /// connection does, so a player who comes back on a new connection can claim the id again. Refused
+    /// (false, one folded log line under <paramref name="kind"/>): an empty or malformed id, an id bound
+    /// to another connection, and a connection that already speaks for another id. A connection that
+    /// has bound its id has said who it is.
+    /// </summary>
+    public bool BindUser(NetConnection conn, string? userID, string kind)
+    {
+        if (NameText.IdProblem(userID) is { } problem)
+        {
+            Net.Refuse(kind, $"Refused {kind} from {conn}: {problem}.", conn.Id);
+            return false;
+        }
+        var seat = SeatOf(conn);
+        if (seat.UserID.Length > 0 && seat.UserID != userID)
+        {
+            Net.Refuse(kind, $"Refused {kind} from {conn}: it speaks for another user already.", conn.Id);
+            return false;
+        }
+        foreach (var other in Net.Connections.Values)
+            if (other != conn && other.Tag is PlayerSeat s && s.UserID == userID)
+            {
+                Net.Refuse(kind, $"Refused {kind} from {conn}: that user id belongs to connection {other.Id}.", conn.Id);
+                return false;
+            }
+        seat.UserID = userID!;
+        Net.MarkIdentified(conn.Id);
         return true;
+    }
+
+    /// <summary>A living character played by this connection or built for this user, if there is one.</summary>
+    internal CharacterSystem? LivingCharacterOf(int connectionId, string userID)
+    {
+        foreach (var c in World.FindComponents<CharacterSystem>())
+        {
+            if (!NetworkGameplayManager.IsCharacterAlive(c)) continue;
+            if (c.OwnerConnectionId == connectionId && connectionId >= 0) return c;
+            if (userID.Length > 0 && c.UserID == userID) return c;
+        }
+        return null;
     }
 
     public SceneObject? RequestSpawnObject(Template template, Vector3 position, Quaternion rotation)
@@ -529,9 +587,17 @@ public class GameNetwork : LobbyDirector
             base.OnServerAddPlayer(conn);
             return;
         }
+        // A request repeated while the answer is on its way changes nothing.
         foreach (var c in World.FindComponents<PlayerConnector>())
             if (c.ConnectedID == conn.Id) return;
         if (PlayerTemplate == null) return;
+        var seat = SeatOf(conn);
+        if (seat.ConnectorGiven)
+        {
+            Net.Refuse("add player", $"Refused a second player connector for {conn}: it had its one for this match.", conn.Id);
+            return;
+        }
+        seat.ConnectorGiven = true;
         ServerLog("add player connector for " + conn.Id);
         var obj = World.Create(PlayerTemplate, Vector3.Zero, Quaternion.Identity);
         var connector = obj.GetInChildren<PlayerConnector>(includeInactive: true);
@@ -579,6 +645,9 @@ public class GameNetwork : LobbyDirector
 
     public override void OnLobbyServerSceneChanged(string scene)
     {
+        // A new play scene is a new round: every connection gets its connector and reports again.
+        foreach (var c in Net.Connections.Values)
+            if (c.Tag is PlayerSeat seat) seat.ConnectorGiven = seat.InfoTold = false;
         var waiting = playerWaitingSpawn ?? new List<PlayerSpawnInfo>();
         ServerLog("spawn all players object count = " + waiting.Count);
         // Each waiting player gets a spawn point of its own (the n-th, or a random one past the last):
@@ -595,7 +664,9 @@ public class GameNetwork : LobbyDirector
     public override void OnServerDisconnect(NetConnection conn, string reason)
     {
         ServerLog(" Client:" + conn.Address + " disconnected");
-        lobbyUserByConnection.Remove(conn.Id);
+        // Its entry goes with it, or every player who ever passed through would stay on the board.
+        if (Vorka.NetworkGameplay is { } rules && rules.Alive() && rules.playersManager is { } registry && registry.GetPlayerData(conn.Id).ID == conn.Id && conn.Id != 0)
+            registry.RemovePlayer(conn.Id);
         base.OnServerDisconnect(conn, reason);
     }
 

@@ -90,7 +90,7 @@ public partial class PlayerLobby : LobbyMember
         if (GameLobby.instance is { } lobby && lobby.Alive())
         {
             if (lobby.playerListContentTransform.Alive() && Vorka.gameManager is { } gm)
-                CmdUpdatePlayerInfo(gm.UserName, Vorka.characterManager?.CharacterIndex ?? 0, gm.UserID);
+                CmdUpdatePlayerInfo(NameText.ForPlayer(gm.UserName), Vorka.characterManager?.CharacterIndex ?? 0, gm.UserID);
             lobby.currentPlayerLobby = this;
         }
         CmdTeamChange();
@@ -156,18 +156,45 @@ public partial class PlayerLobby : LobbyMember
     public void CmdNameChanged(string name)
     {
         if (SendCmdNameChanged(name)) return;
-        // Names travel in texts that are split at separator characters.
-        playerName = NameText.Clean(name);
+        // Only the server's own record may call itself "Server".
+        if (NameText.NameProblem(name, mayBeReserved: CallerConnectionId <= 0) is { } problem)
+        {
+            Refuse(nameof(CmdNameChanged), problem);
+            return;
+        }
+        playerName = name;
         if (Name.Alive()) Name!.Text = playerName;
     }
 
+    /// <summary>
+    /// The owner publishes who it is. The user id is bound to the sending connection for the match
+    /// (another connection's id, an empty one, or a second id for this connection is refused), and the
+    /// connection counts as identified from here on.
+    /// </summary>
     public void CmdUpdatePlayerInfo(string name, int characterIndex, string playerID)
     {
         if (SendCmdUpdatePlayerInfo(name, characterIndex, playerID)) return;
-        playerName = NameText.Clean(name);
+        const string kind = nameof(CmdUpdatePlayerInfo);
+        var presets = Vorka.characterManager?.CharacterPresets;
+        string? problem = NameText.NameProblem(name, mayBeReserved: CallerConnectionId <= 0)
+            ?? (presets != null && (characterIndex < 0 || characterIndex >= presets.Length) ? $"character {characterIndex} does not exist" : null);
+        if (problem != null)
+        {
+            Refuse(kind, problem);
+            return;
+        }
+        if (World.Net.Connections.TryGetValue(CallerConnectionId < 0 ? OwnerConnectionId : CallerConnectionId, out var conn)
+            && Network is { } net && !net.BindUser(conn, playerID, kind)) return;
+        playerName = name;
         if (Name.Alive()) Name!.Text = playerName;
         CharacterIndex = characterIndex;
-        PlayerID = NameText.Clean(playerID);
+        PlayerID = playerID;
+    }
+
+    private void Refuse(string kind, string problem)
+    {
+        int caller = CallerConnectionId < 0 ? OwnerConnectionId : CallerConnectionId;
+        World.Net.Refuse(kind, $"Refused {kind} from connection {caller}: {problem}.", caller);
     }
 
     public void RpcUpdateCountdown(int countdown)

@@ -73,6 +73,7 @@ public class PlayersManager : NetworkedComponent
         }
         AddTeam(team);
         PlayerList[index] = new PlayerData(id, 0, team, dead, name);
+        PruneTeams();
         rewritePlayersData();
     }
 
@@ -93,8 +94,15 @@ public class PlayersManager : NetworkedComponent
         int index = IndexOf(id);
         if (index < 0) return;
         PlayerList.RemoveAt(index);
+        PruneTeams();
         rewritePlayersData();
     }
+
+    /// <summary>
+    /// Keeps only the teams some entry still carries: the list travels in the registry text, so names
+    /// that players left behind (or changed away from) would make it grow with every arrival.
+    /// </summary>
+    private void PruneTeams() => TeamsList.RemoveAll(t => !PlayerList.Exists(p => p.Team == t));
 
     /// <summary>The entry with this id, or an all-zero record.</summary>
     public PlayerData GetPlayerData(int ID)

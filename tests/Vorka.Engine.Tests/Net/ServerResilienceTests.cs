@@ -19,6 +19,7 @@ public class ServerResilienceTests
     public void A_field_that_cannot_be_written_is_held_back_once_logged_while_every_other_field_and_object_flows()
     {
         using var rig = NetContent.Rig();
+        rig.ExpectError("cannot be sent");
         rig.StartHost();
         var c1 = rig.AddClient();
         var bad = SpawnProbe(rig);
@@ -67,12 +68,12 @@ public class ServerResilienceTests
         using (rig.Host.Enter()) rig.HostNet.MarkIdentified(speaksId);
         double connectedAt = rig.HostNet.Connections[silentId].ConnectedAt;
 
-        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(silentId), timeoutSeconds: 10, what: "silent client dropped");
+        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(silentId), what: "silent client dropped");
         double heldFor = rig.Host.Clock.TimeExact - connectedAt;
         Assert.InRange(heldFor, 5, 5.1);
         rig.StepUntil(() => !silent.Net.IsClientActive, what: "the silent client learns it");
 
-        rig.StepFor(0.3);
+        rig.Settle();
         Assert.True(rig.HostNet.Connections.ContainsKey(speaksId));
         Assert.True(rig.HostNet.Connections.ContainsKey(NetworkSystem.LocalClientId));
         Assert.True(speaks.Net.IsClientConnected);

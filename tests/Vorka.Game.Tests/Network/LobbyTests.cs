@@ -150,8 +150,8 @@ public class LobbyTests
         PlayerConnector? mine = null;
         rig.StepUntil(() => (mine = In(c1, () => c1.Net.FindIdentity(connector.NetId)?.Owner.Get<PlayerConnector>())) != null, what: "spare connector on client 1");
         In(c1, () => mine!.CmdTellServerMyInfo(id2, "impostor", "", ""));
-        rig.StepUntil(() => registry.GetPlayerData(id1).Name == "impostor", what: "the command landed");
-        Assert.Equal("client2", registry.GetPlayerData(id2).Name);
+        rig.StepUntil(() => rig.CountLines(rig.Host, "Refused CmdTellServerMyInfo") == 1, what: "report refused");
+        Assert.Equal(("client1", "client2"), (registry.GetPlayerData(id1).Name, registry.GetPlayerData(id2).Name));
 
         string user2 = Profile(c2).UserID;
         var before = In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Single(c => c.UserID == user2).OwnerConnectionId);
@@ -159,7 +159,9 @@ public class LobbyTests
             System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, id1)!.Get<PlayerConnector>()!);
         rig.StepUntil(() => In(c1, () => c1.Net.FindIdentity(spare.NetId)) != null, what: "second spare connector");
         In(c1, () => c1.Net.FindIdentity(spare.NetId)!.Owner.Get<PlayerConnector>()!.CmdRequestAuthorizedCharacter(user2, id2));
-        rig.StepUntil(() => rig.CountLines(rig.Host, "Refused a claim") == 1, what: "claim refused");
+        // As if this connector had reported: the claim itself is what is refused.
+        In(rig.Host, () => spare.PlayerNetID = id1);
+        rig.StepUntil(() => rig.CountLines(rig.Host, "Refused CmdRequestAuthorizedCharacter") == 1, what: "claim refused");
         Assert.Equal(before, In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Single(c => c.UserID == user2).OwnerConnectionId));
     }
 }

@@ -50,9 +50,21 @@ public class PlayersRegistryTests
         Assert.Equal(new PlayerData(0, 0, "", 0, ""), r.GetPlayerData(99));
         Assert.Contains("99 Removed", h.Infos);
 
+        // The last player of a team takes the team's name with it.
         r.RemovePlayer(7);
         Assert.Empty(r.PlayerList);
-        Assert.Equal("|||||Red,", r.PlayersData);
+        Assert.Equal("|||||", r.PlayersData);
+    }
+
+    [Fact]
+    public void The_team_list_holds_only_the_teams_players_carry_however_often_they_change()
+    {
+        using var h = new WorldHarness();
+        var r = Registry(h);
+        r.UpdatePlayerInfo(1, 0, 0, "Ann", "Red", "", true);
+        for (int i = 0; i < 2000; i++) r.UpdatePlayerInfo(2, 0, 0, "Bo", "team" + i, "", true);
+        Assert.Equal(new[] { "Red", "team1999" }, r.TeamsList);
+        Assert.Equal("1,2,|Red,team1999,|0,0,|0,0,|Ann,Bo,|Red,team1999,", r.PlayersData);
     }
 
     [Theory]
