@@ -91,7 +91,7 @@ public class FPSCamera : Component
 
         if (IsThirdView != isThirdViewTmp)
         {
-            root.Owner.SendUpwards("OnViewChanged");
+            root.Owner.SendUpwards(MessageNames.OnViewChanged);
             isThirdViewTmp = IsThirdView;
         }
 

@@ -53,6 +53,6 @@ public class AnimalCharacter : CharacterSystem
             scores.AddDead(1, NetID);
             if (NetID != LastHitByID) scores.AddScore(1, LastHitByID);
         }
-        if (IsServerPeer) Owner.Send("DropItem");
+        if (IsServerPeer) DropItemsOnDeath();
     }
 }

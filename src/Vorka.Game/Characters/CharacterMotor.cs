@@ -196,7 +196,7 @@ public class CharacterMotor : Component
                 movement.frameVelocity = movingPlatform.platformVelocity;
                 movement.velocity += movingPlatform.platformVelocity;
             }
-            Owner.Send("OnFall");
+            Owner.Send(MessageNames.OnFall);
             if (glued) Transform.Position += pushDownOffset * Up;
         }
         else if (!grounded && IsGroundedTest())
@@ -204,7 +204,7 @@ public class CharacterMotor : Component
             grounded = true;
             jumping.jumping = false;
             StartRoutine(SubtractNewPlatformVelocity());
-            Owner.Send("OnLand");
+            Owner.Send(MessageNames.OnLand);
         }
 
         if (MoveWithPlatform())
@@ -340,7 +340,7 @@ public class CharacterMotor : Component
                     movement.frameVelocity = movingPlatform.platformVelocity;
                     velocity += movingPlatform.platformVelocity;
                 }
-                Owner.Send("OnJump");
+                Owner.Send(MessageNames.OnJump);
             }
             else jumping.holdingJumpButton = false;
         }
@@ -414,7 +414,7 @@ public class CharacterMotor : Component
         grounded = false;
         movement.velocity = velocity;
         movement.frameVelocity = Vector3.Zero;
-        Owner.Send("OnExternalVelocity", null, requireReceiver: true);
+        Owner.Send(MessageNames.OnExternalVelocity, null, requireReceiver: true);
     }
 
     public void SetControllable(bool controllable) => canControl = controllable;

@@ -92,6 +92,7 @@ public partial class CharacterSystem : DamageManager
         animator = Get<AnimationParameters>() ?? GetInChildren<AnimationParameters>(true);
         Audiosource ??= Get<SoundSource>();
         FindMotor();
+        FindSeams();
         spdMovAtkMult = 1f;
         positionSync = Transform.Position;
         rotationYSync = Heading;
@@ -457,8 +458,8 @@ public partial class CharacterSystem : DamageManager
     }
 
     /// <summary>
-    /// Casts the rays of a shot and hands a <see cref="DamagePackage"/> to everything hit: the message
-    /// "OnHit" where a hit zone answers it, else the hit object's damage manager. Every peer casts the
+    /// Casts the rays of a shot and hands a <see cref="DamagePackage"/> to everything hit: its hit
+    /// receivers where it has any, else the hit object's damage manager. Every peer casts the
     /// same rays from the same seed; only the server's copy takes hit points.
     /// </summary>
     protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
@@ -506,7 +507,7 @@ public partial class CharacterSystem : DamageManager
 
     private static void Deliver(SceneObject target, DamagePackage pack)
     {
-        if (target.Send("OnHit", pack)) return;
+        if (IHitReceiver.Deliver(target, pack)) return;
         target.Transform.Root.Owner.GetInChildren<DamageManager>(true)?.ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
     }
 

@@ -33,12 +33,10 @@ public class FPSController : Component
     public Vector3 aimPosition = Vector3.Zero;
     public bool zooming;
     /// <summary>The vehicle seat logic, when the character has one.</summary>
-    public Component? Driver;
+    public ISeatUser? Driver;
     /// <summary>The sky-diving component, when the character has one.</summary>
-    public Component? SkyDrive;
+    public ISkyDiver? SkyDrive;
     public float climbDirection;
-
-    private readonly LateBound _late = new();
 
     /// <summary>The first-person camera of the rig, or of the character's children.</summary>
     public FPSCamera? FirstPersonCamera =>
@@ -49,8 +47,8 @@ public class FPSController : Component
         character = Get<CharacterSystem>();
         motor = Get<CharacterMotor>();
         PlayerView = Get<PlayerView>();
-        Driver = LateBound.Find(Owner, "CharacterDriver");
-        SkyDrive = LateBound.Find(Owner, "CharacterSkyDriving");
+        Driver = character?.SeatUser;
+        SkyDrive = character?.SkyDiver;
         originalRotation = Transform.LocalRotation;
         cameraOriginalRotation = FirstPersonCamera?.Transform.LocalRotation ?? Quaternion.Identity;
         if (FirstPersonCamera?.MainCamera is { } cam) fovTemp = fovTarget = cam.FieldOfView;
@@ -62,7 +60,7 @@ public class FPSController : Component
 
     public void MoveCommand(Vector3 direction, bool jump)
     {
-        if (Driver != null && LateBound.Read(Driver, "DrivingSeat") != null)
+        if (Driver is { IsSeated: true })
         {
             Drive(new Vector2(direction.X, direction.Z), jump);
             return;
@@ -127,29 +125,31 @@ public class FPSController : Component
 
     public void Trigger1(bool fire)
     {
-        if (FPSItem() is not { } item) return;
-        item.Send(fire ? "Trigger" : "OnTriggerRelease");
+        if (FPSItem()?.Get<IWeapon>() is not { } weapon) return;
+        if (fire) weapon.Trigger();
+        else weapon.OnTriggerRelease();
     }
 
     public void Trigger2(bool fire)
     {
-        if (FPSItem() is not { } item) return;
-        item.Send(fire ? "Trigger2" : "OnTrigger2Release");
+        if (FPSItem()?.Get<IWeapon>() is not { } weapon) return;
+        if (fire) weapon.Trigger2();
+        else weapon.OnTrigger2Release();
     }
 
     public void Reload() => character?.Reload();
 
     public void Interactive()
     {
-        if (character == null || LateBound.Read(character, "inventory") == null) return;
+        if (character?.inventory == null || character.Interactor is not { } interactor) return;
         if (RayPointer() is not { } ray) return;
-        _late.Call(character, "Interactive", ray.Position, ray.Forward);
+        interactor.Interactive(ray.Position, ray.Forward);
     }
 
     public void Checking()
     {
-        if (character == null || RayPointer() is not { } ray) return;
-        _late.Call(character, "Checking", ray.Position, ray.Forward);
+        if (character?.Interactor is not { } interactor || RayPointer() is not { } ray) return;
+        interactor.Checking(ray.Position, ray.Forward);
     }
 
     private Transform? RayPointer() => FirstPersonCamera?.RayPointer;
@@ -158,13 +158,13 @@ public class FPSController : Component
 
     public void OutVehicle()
     {
-        if (SkyDrive != null) _late.Call(SkyDrive, "ReleaseParachute");
-        if (Driver != null) _late.Call(Driver, "OutVehicle");
+        SkyDrive?.ReleaseParachute();
+        Driver?.OutVehicle();
     }
 
     public void Drive(Vector2 axis, bool jump)
     {
-        if (Driver != null) _late.Call(Driver, "Drive", axis, jump);
+        Driver?.Drive(axis, jump);
     }
 
     public void SwithView() => PlayerView?.SwithView();

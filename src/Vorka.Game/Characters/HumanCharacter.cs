@@ -78,10 +78,10 @@ public partial class HumanCharacter : CharacterSystem
     public override void OnRespawn(int spawner)
     {
         if (Vorka.playerManager is { } players) PlaceAtSpawn(players.FindASpawnPoint(spawner));
-        Owner.Send("ResetParachute");
-        Owner.Send("RemoveAllItem");
-        Owner.Send("SetupStarterItem");
-        Owner.Send("Respawn");
+        SkyDiver?.ResetParachute();
+        inventory?.RemoveAllItem();
+        inventory?.SetupStarterItem();
+        Owner.Send(MessageNames.Respawn);
         base.OnRespawn(spawner);
     }
 

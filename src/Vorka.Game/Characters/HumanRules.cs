@@ -6,8 +6,8 @@ namespace Vorka.Game;
 /// <summary>
 /// What the two human character classes share: switching the body's working parts on and off, the
 /// score and rank report of a death, the death drops and leaving the players table. Parts that belong
-/// to later systems (vehicle seat, parachute, inventory, item droppers) are reached by message, so a
-/// character that lacks them simply gets no answer.
+/// to later systems (vehicle seat, parachute, inventory, item droppers) are reached through the
+/// character's seams, so a character that lacks them simply skips them.
 /// </summary>
 internal static class HumanRules
 {
@@ -23,7 +23,7 @@ internal static class HumanRules
         }
         if (c.controller != null) c.controller.Enabled = enable;
         // A body that dies or comes back is never left sitting in a car.
-        c.Owner.Send("NoVehicle");
+        c.SeatUser?.NoVehicle();
     }
 
     /// <summary>
@@ -50,8 +50,8 @@ internal static class HumanRules
     {
         if (c.NetID != -1) c.RemoveCharacterData();
         // The carried-items dropper acts on every peer; the loot dropper creates its item only where
-        // the server runs, so both hear the same message.
-        c.Owner.Send("DropItem");
+        // the server runs, so both are told.
+        c.DropItemsOnDeath();
     }
 
     public static void LeaveRegistry(CharacterSystem c)

@@ -77,8 +77,8 @@ public partial class PlayerCharacter : CharacterSystem
         if (IsLocalPlayer || IsMine)
         {
             if (Vorka.playerManager is { } players) PlaceAtSpawn(players.FindASpawnPoint(spawner));
-            Owner.Send("Respawn");
-            Owner.Send("SetupStarterItem");
+            Owner.Send(MessageNames.Respawn);
+            inventory?.SetupStarterItem();
         }
         base.OnRespawn(spawner);
     }

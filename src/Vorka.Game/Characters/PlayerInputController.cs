@@ -55,5 +55,5 @@ internal static class PlayerControl
     }
 
     /// <summary>Opens or closes a HUD panel by name, through whatever panel manager the HUD carries.</summary>
-    public static void TogglePanel(string name) => Vorka.Hud?.Owner.Send("TogglePanelByName", name);
+    public static void TogglePanel(string name) => Vorka.Hud?.Owner.Send(MessageNames.TogglePanelByName, name);
 }

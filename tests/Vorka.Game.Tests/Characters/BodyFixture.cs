@@ -52,7 +52,7 @@ public static class BodyFixture
         Vorka.playerManager = managers.Add<PlayerManager>();
     }
 
-    private static T Simple<T>(SceneObject o, string body) where T : CharacterSystem, new()
+    public static T Simple<T>(SceneObject o, string body) where T : CharacterSystem, new()
     {
         o.Tag = "Player";
         o.Add<NetIdentity>();

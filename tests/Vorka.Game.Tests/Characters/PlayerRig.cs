@@ -22,7 +22,8 @@ internal sealed class PlayerRig
     public readonly GameManager Game;
     public readonly PlayerView View;
 
-    public PlayerRig(MotorScene s, Vector3 feet, bool mine = true)
+    /// <param name="parts">Adds further components to the character while it is built, before it wakes.</param>
+    public PlayerRig(MotorScene s, Vector3 feet, bool mine = true, Action<SceneObject>? parts = null)
     {
         var w = s.World;
         var managers = w.CreateObject("managers");
@@ -53,6 +54,7 @@ internal sealed class PlayerRig
             body.MovementPreset = BodyStatePreset.StandardTable();
             o.Add<PlayerView>();
             o.Add<FPSController>();
+            parts?.Invoke(o);
         });
         Motor.maxForwardSpeed = Motor.maxSidewaysSpeed = Motor.maxBackwardsSpeed = 1;
         Character = Motor.Get<CharacterSystem>()!;
