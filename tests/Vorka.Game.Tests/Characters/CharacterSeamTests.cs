@@ -160,7 +160,7 @@ public class CharacterSeamTests
         inventory.Calls.Clear();
         ride.Calls.Clear();
         In(rig.Host, () => c.ReSpawn(0));
-        rig.StepFor(0.1);
+        rig.StepSeconds(0.1);
         Assert.True(c.IsAlive);
         Assert.Equal(new[] { "empty", "starter" }, inventory.Calls);
         Assert.Contains("reset parachute", ride.Calls);
@@ -177,7 +177,7 @@ public class CharacterSeamTests
         var shooter = Spawn<HumanCharacter>(rig.Host, Human, Vector3.Zero, -1);
         var target = Spawn<HumanCharacter>(rig.Host, Human, new Vector3(0, 0, 5), -1);
         var probe = receiver ? In(rig.Host, () => target.Owner.Add<HitProbe>()) : null;
-        rig.StepFor(0.1);
+        rig.StepSeconds(0.1);
 
         In(rig.Host, () => shooter.CmddoDamage(new Vector3(0, 1, 0.5f), Vector3.UnitZ, 1, 0, 1, 30, 20f, 1, shooter.NetID, shooter.Team));
         Assert.Equal(hpAfter, target.HP);
