@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Vorka.App;
@@ -29,6 +32,7 @@ public sealed class CommandLine
     public bool Single;
     public string? Matchmaker;
     public string? Bind;
+    public bool QuickZones;
 
     /// <summary>Where a match password comes from: never the command line, which other users can read.</summary>
     public const string PasswordVariable = "VORKA_MATCH_PASSWORD";
@@ -36,145 +40,138 @@ public sealed class CommandLine
     /// <summary>The run hosts a level (and so needs one in the table).</summary>
     public bool Hosts => Host || Single;
 
-    public const string Usage =
-        "usage: vorka [--headless] [--data-dir DIR] [--seconds S] [--frames N] [--fast]\n" +
-        "  --headless      run without a window (servers, automation)\n" +
-        "  --data-dir DIR  where the settings store lives (default: $XDG_DATA_HOME/vorka)\n" +
-        "  --seconds S     stop after S seconds\n" +
-        "  --frames N      stop after N frames\n" +
-        "  --fast          step frames as fast as possible instead of in real time\n" +
-        "  --screenshot F  window only: save the last frames' picture as PNG file F before stopping\n" +
-        "  --scene NAME    open scene NAME after start-up instead of the main menu\n" +
-        "  --host          host a match on the local network (--online: through the matchmaking service)\n" +
-        "  --port P        the port to host on (1-65535; default 7777)\n" +
-        "  --bind ADDRESS  the local address a local-network host listens on (default 0.0.0.0)\n" +
-        "  --level N       index of the level to host (default 0)\n" +
-        "  --start-when N  host: start the match once N players besides the host are in the lobby\n" +
-        "  --join H:P      join the match hosted at address H, port P\n" +
-        "  --name NAME     the player's name for this run\n" +
-        "  --find          print the online match list and stop\n" +
-        "  --join-match M  join the online match named M\n" +
-        "  --single        play alone against bots at once\n" +
-        "  --matchmaker U  the matchmaking service's address for this run (http://HOST:PORT)\n" +
-        "  a match password is read from the environment variable " + PasswordVariable;
+    private ParseResult? _parsed;
+
+    /// <summary>Writes the options and what they mean, as "--help" asks for.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        Parse(["--help"])._parsed!.Invoke(new InvocationConfiguration { Output = output, Error = output });
+
+    /// <summary>The options as the parser knows them, one field each, so reading the result back is typed.</summary>
+    private sealed class Options
+    {
+        public readonly Option<bool> Headless = Flag("--headless", "run without a window (servers, automation)");
+        public readonly Option<string?> DataDir = Text("--data-dir", "DIR", "where the settings store lives (default: $XDG_DATA_HOME/vorka)", "a folder");
+        public readonly Option<double?> Seconds = Number<double>("--seconds", "S", "stop after S seconds (simulated seconds with --fast)", "a number of seconds",
+            s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v) ? v : null);
+        public readonly Option<long?> Frames = Number<long>("--frames", "N", "stop after N frames", "a whole number",
+            s => long.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : null);
+        public readonly Option<bool> Fast = Flag("--fast", "step frames as fast as possible instead of in real time");
+        public readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "window only: save a PNG of the last frame before stopping", "a file name");
+        public readonly Option<string?> Scene = Text("--scene", "NAME", "open scene NAME after start-up instead of the main menu", "a scene name");
+        public readonly Option<bool> Host = Flag("--host", "host a match of the chosen level on the local network");
+        public readonly Option<bool> Online = Flag("--online", "with --host: host through the matchmaking and relay service instead");
+        public readonly Option<int?> Port = Number<int>("--port", "P", "with --host: the port to listen on (default 7777)", "a port from 1 to 65535",
+            s => TryPort(s, out int p) ? p : null);
+        public readonly Option<string?> Bind = Text("--bind", "ADDRESS", "with --host: the local address to listen on (default 0.0.0.0, every interface)",
+            "a local IP address", b => System.Net.IPAddress.TryParse(b, out _));
+        public readonly Option<int?> Level = Number<int>("--level", "N", "index of the level to host or play (default 0)", "a level index (0, 1, ...)",
+            s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
+        public readonly Option<int?> StartWhen = Number<int>("--start-when", "N", "with --host: start the match once N players besides the host are in the lobby",
+            "a number of players", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
+        public readonly Option<string?> Join = Text("--join", "HOST:PORT", "join the match hosted at that address",
+            "HOST:PORT with a port from 1 to 65535", j => SplitHostPort(j) != null);
+        public readonly Option<string?> Name = Text("--name", "NAME", "the player's name for this run",
+            $"a name without {Vorka.Game.NameText.Separators} or control characters",
+            n => n.Trim().Length > 0 && Vorka.Game.NameText.IsClean(n) && !n.Any(char.IsControl));
+        public readonly Option<bool> Find = Flag("--find", "print the online match list and stop (exit code 1 when the service cannot be reached)");
+        public readonly Option<string?> JoinMatch = Text("--join-match", "NAME", "join the listed online match of that name", "a match name",
+            m => m.Trim().Length > 0);
+        public readonly Option<bool> Single = Flag("--single", "play alone at once (also with the window)");
+        public readonly Option<string?> Matchmaker = Text("--matchmaker", "URL", "the matchmaking service's address for this run (http://HOST:PORT)",
+            "an http:// or https:// address",
+            u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
+        public readonly Option<bool> QuickZones = Flag("--quick-zones", "play the battle-area steps in seconds instead of minutes (tests, trying a server)");
+
+        public RootCommand Root()
+        {
+            var root = new RootCommand(
+                "Vorka, a survival shooter. Without options it opens the window and the main menu.\n" +
+                $"A match password (hosting online, joining a private match) is read from the environment variable {PasswordVariable}, " +
+                "never from the command line, which other users of the machine can read.\n" +
+                "The exit code is 0 on a normal stop and 2 for a bad command line.")
+            {
+                Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Online, Port, Bind, Level, StartWhen,
+                Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones,
+            };
+            return root;
+        }
+
+        private static Option<bool> Flag(string name, string description) => new(name) { Description = description };
+
+        /// <summary>A text value; empty never means anything, and <paramref name="valid"/> says what else is refused.</summary>
+        private static Option<string?> Text(string name, string helpName, string description, string need, Func<string, bool>? valid = null)
+        {
+            var option = new Option<string?>(name) { HelpName = helpName, Description = description };
+            option.Validators.Add(r =>
+            {
+                string value = r.GetValueOrDefault<string?>() ?? "";
+                if (value.Length == 0 || (valid != null && !valid(value))) r.AddError($"{name} needs {need}, not '{value}'");
+            });
+            return option;
+        }
+
+        /// <summary>A number read the same whatever the culture (the library's own reading follows the culture).</summary>
+        private static Option<T?> Number<T>(string name, string helpName, string description, string need, Func<string, T?> parse) where T : struct =>
+            new(name)
+            {
+                HelpName = helpName,
+                Description = description,
+                CustomParser = r =>
+                {
+                    string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                    var value = parse(text);
+                    if (value == null) r.AddError($"{name} needs {need}, not '{text}'");
+                    return value;
+                },
+            };
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
-        var c = new CommandLine();
-        for (int i = 0; i < args.Count && c.Error == null; i++)
+        var o = new Options();
+        // No "@file" expansion: a player name or scene starting with "@" means just that.
+        var parsed = o.Root().Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        var c = new CommandLine { _parsed = parsed, Help = parsed.Action is HelpAction };
+        if (c.Help) return c;
+        if (parsed.Errors.Count > 0)
         {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count) return args[++i];
-                c.Error = $"{a} needs a value";
-                return null;
-            }
-            switch (a)
-            {
-                case "--headless": c.Headless = true; break;
-                case "--fast": c.Fast = true; break;
-                case "-h":
-                case "--help": c.Help = true; break;
-                case "--data-dir":
-                    c.DataDir = Value();
-                    if (c.DataDir is { Length: 0 }) c.Error = "--data-dir needs a folder";
-                    break;
-                case "--screenshot":
-                    c.Screenshot = Value();
-                    if (c.Screenshot is { Length: 0 }) c.Error = "--screenshot needs a file name";
-                    break;
-                case "--scene":
-                    c.Scene = Value();
-                    if (c.Scene is { Length: 0 }) c.Error = "--scene needs a scene name";
-                    break;
-                case "--seconds":
-                    if (Value() is { } s)
-                    {
-                        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) && sec >= 0 && double.IsFinite(sec)) c.Seconds = sec;
-                        else c.Error = $"--seconds needs a number of seconds, not '{s}'";
-                    }
-                    break;
-                case "--frames":
-                    if (Value() is { } f)
-                    {
-                        if (long.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) c.Frames = n;
-                        else c.Error = $"--frames needs a whole number, not '{f}'";
-                    }
-                    break;
-                case "--host": c.Host = true; break;
-                case "--online": c.Online = true; break;
-                case "--find": c.Find = true; break;
-                case "--single": c.Single = true; break;
-                case "--port":
-                    if (Value() is { } p)
-                    {
-                        if (TryPort(p, out int port)) c.Port = port;
-                        else c.Error = $"--port needs a port from 1 to 65535, not '{p}'";
-                    }
-                    break;
-                case "--level":
-                    if (Value() is { } l)
-                    {
-                        if (int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out int level)) c.Level = level;
-                        else c.Error = $"--level needs a level index (0, 1, ...), not '{l}'";
-                    }
-                    break;
-                case "--start-when":
-                    if (Value() is { } w)
-                    {
-                        if (int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) c.StartWhen = n;
-                        else c.Error = $"--start-when needs a number of players, not '{w}'";
-                    }
-                    break;
-                case "--join":
-                    if (Value() is { } j)
-                    {
-                        int colon = j.LastIndexOf(':');
-                        if (colon > 0 && TryPort(j[(colon + 1)..], out int port))
-                        {
-                            c.JoinAddress = j[..colon].Trim('[', ']');
-                            c.JoinPort = port;
-                        }
-                        else c.Error = $"--join needs HOST:PORT with a port from 1 to 65535, not '{j}'";
-                    }
-                    break;
-                case "--name":
-                    if (Value() is { } name)
-                    {
-                        if (name.Trim().Length == 0 || !Vorka.Game.NameText.IsClean(name)) c.Error = $"--name needs a name without {Vorka.Game.NameText.Separators} or control characters";
-                        else c.Name = name.Trim();
-                    }
-                    break;
-                case "--join-match":
-                    c.JoinMatch = Value();
-                    if (c.JoinMatch is { } m && m.Trim().Length == 0) c.Error = "--join-match needs a match name";
-                    break;
-                case "--matchmaker":
-                    if (Value() is { } u)
-                    {
-                        if (Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) c.Matchmaker = u;
-                        else c.Error = $"--matchmaker needs an http:// or https:// address, not '{u}'";
-                    }
-                    break;
-                case "--bind":
-                    if (Value() is { } b)
-                    {
-                        if (System.Net.IPAddress.TryParse(b, out _)) c.Bind = b;
-                        else c.Error = $"--bind needs a local IP address, not '{b}'";
-                    }
-                    break;
-                default:
-                    c.Error = $"unknown option '{a}'";
-                    break;
-            }
+            c.Error = parsed.Errors[0].Message;
+            return c;
         }
-        if (c.Error == null) c.Error = c.Check();
+        c.Headless = parsed.GetValue(o.Headless);
+        c.DataDir = parsed.GetValue(o.DataDir);
+        c.Seconds = parsed.GetValue(o.Seconds);
+        c.Frames = parsed.GetValue(o.Frames);
+        c.Fast = parsed.GetValue(o.Fast);
+        c.Screenshot = parsed.GetValue(o.Screenshot);
+        c.Scene = parsed.GetValue(o.Scene);
+        c.Host = parsed.GetValue(o.Host);
+        c.Online = parsed.GetValue(o.Online);
+        c.Port = parsed.GetValue(o.Port);
+        c.Bind = parsed.GetValue(o.Bind);
+        c.Level = parsed.GetValue(o.Level) ?? 0;
+        c.StartWhen = parsed.GetValue(o.StartWhen);
+        if (parsed.GetValue(o.Join) is { } join) (c.JoinAddress, c.JoinPort) = SplitHostPort(join)!.Value;
+        c.Name = parsed.GetValue(o.Name)?.Trim();
+        c.Find = parsed.GetValue(o.Find);
+        c.JoinMatch = parsed.GetValue(o.JoinMatch);
+        c.Single = parsed.GetValue(o.Single);
+        c.Matchmaker = parsed.GetValue(o.Matchmaker);
+        c.QuickZones = parsed.GetValue(o.QuickZones);
+        c.Error = c.Check();
         return c;
     }
 
     private static bool TryPort(string text, out int port) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
+
+    /// <summary>"host:port" or "[v6 address]:port"; null without a valid port.</summary>
+    private static (string host, int port)? SplitHostPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !TryPort(text[(colon + 1)..], out int port)) return null;
+        return (text[..colon].Trim('[', ']'), port);
+    }
 
     private string? Check()
     {

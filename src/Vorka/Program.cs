@@ -9,13 +9,13 @@ using Registry = Vorka.Game.Vorka;
 var options = CommandLine.Parse(args);
 if (options.Help)
 {
-    Console.WriteLine(CommandLine.Usage);
+    CommandLine.WriteHelp(Console.Out);
     return 0;
 }
 if (options.Error != null)
 {
     Console.Error.WriteLine("vorka: " + options.Error);
-    Console.Error.WriteLine(CommandLine.Usage);
+    Console.Error.WriteLine("Run 'vorka --help' for the options.");
     return 2;
 }
 
@@ -27,6 +27,7 @@ string dataDir = options.DataDir ?? SettingsStore.DefaultDataFolder();
 SettingsStore.Open(world, Path.Combine(dataDir, SettingsStore.DefaultFileName));
 
 GameContent.Install(world);
+if (options.QuickZones) MatchContent.QuickZones.Set(world, true);
 if (options.Scene != null && !world.Scenes.Exists(options.Scene))
 {
     Console.Error.WriteLine($"vorka: no scene named '{options.Scene}'; scenes: {string.Join(", ", world.Scenes.Names.Order())}");

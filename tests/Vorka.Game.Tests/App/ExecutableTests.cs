@@ -1,3 +1,4 @@
+using AppCommandLine = global::Vorka.App.CommandLine;
 using System.Diagnostics;
 using Vorka.Testing;
 
@@ -88,7 +89,25 @@ public class ExecutableTests : IDisposable
         var r = Run(args, TimeSpan.FromSeconds(60));
         Assert.Equal(2, r.Code);
         Assert.Contains("vorka:", r.Out);
-        Assert.Contains("usage:", r.Out);
+        Assert.Contains("vorka --help", r.Out);
+    }
+
+    [Fact]
+    public void Help_shows_the_options_of_the_readme_table_and_exits_with_0()
+    {
+        var r = Run(new[] { "--help" }, TimeSpan.FromSeconds(60));
+        Assert.Equal(0, r.Code);
+        Assert.Contains(AppCommandLine.PasswordVariable, r.Out);
+
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Vorka.sln"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var documented = File.ReadLines(Path.Combine(dir!, "README.md"))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\| `(--[a-z-]+)"))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToHashSet();
+        var shown = System.Text.RegularExpressions.Regex.Matches(r.Out, @"^\s+(?:-\S+, )*(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.Equal(documented.Order(), shown.Order());
     }
 
     [Fact]
@@ -193,4 +212,102 @@ public class ExecutableTests : IDisposable
         p.WaitForExit();
         return text.Contains($"\"{title}\"") ? title : null;
     }
+}
+
+/// <summary>What each option means once parsed, without starting the program.</summary>
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> Meanings => new()
+    {
+        { ["--headless", "--fast", "--seconds", "1.5", "--data-dir", "/tmp/x"], "headless fast seconds=1.5 frames= data=/tmp/x" },
+        { ["--frames", "30", "--screenshot", "/tmp/a.png"], "frames=30 shot=/tmp/a.png" },
+        { ["--host", "--port", "7000", "--bind", "127.0.0.1", "--start-when", "1", "--level", "2", "--quick-zones"],
+            "host port=7000 bind=127.0.0.1 when=1 level=2 quick" },
+        { ["--host", "--online"], "host online port= level=0" },
+        { ["--host", "--port=7001"], "host port=7001 level=0" },
+        { ["--join", "[::1]:7777", "--name", "  Bob  "], "join=::1:7777 name=Bob" },
+        { ["--join", "example.net:9", "--name", "@notafile"], "join=example.net:9 name=@notafile" },
+        { ["--find", "--matchmaker", "https://mm.example.net:5080"], "find mm=https://mm.example.net:5080" },
+        { ["--join-match", "Friday night"], "match=Friday night" },
+        { ["--single", "--level", "0"], "single level=0" },
+        { ["--scene", "island-preview"], "scene=island-preview" },
+        { [], "window" },
+    };
+
+    private static string Describe(AppCommandLine c)
+    {
+        var parts = new List<string>();
+        if (c.Headless) parts.Add("headless");
+        if (c.Fast) parts.Add("fast");
+        if (c.Seconds != null || c.Frames != null || c.DataDir != null)
+        {
+            if (c.Seconds != null) parts.Add($"seconds={c.Seconds.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            if (c.Frames != null || c.Seconds != null) parts.Add($"frames={c.Frames}");
+            if (c.DataDir != null) parts.Add($"data={c.DataDir}");
+        }
+        if (c.Screenshot != null) parts.Add($"shot={c.Screenshot}");
+        if (c.Host) parts.Add("host");
+        if (c.Online) parts.Add("online");
+        if (c.Host) parts.Add($"port={c.Port}");
+        if (c.Bind != null) parts.Add($"bind={c.Bind}");
+        if (c.StartWhen != null) parts.Add($"when={c.StartWhen}");
+        if (c.Single) parts.Add("single");
+        if (c.Hosts) parts.Add($"level={c.Level}");
+        if (c.QuickZones) parts.Add("quick");
+        if (c.JoinAddress != null) parts.Add($"join={c.JoinAddress}:{c.JoinPort}");
+        if (c.Name != null) parts.Add($"name={c.Name}");
+        if (c.Find) parts.Add("find");
+        if (c.Matchmaker != null) parts.Add($"mm={c.Matchmaker}");
+        if (c.JoinMatch != null) parts.Add($"match={c.JoinMatch}");
+        if (c.Scene != null) parts.Add($"scene={c.Scene}");
+        return parts.Count == 0 ? "window" : string.Join(' ', parts);
+    }
+
+    [Theory]
+    [MemberData(nameof(Meanings))]
+    public void Options_mean_what_the_readme_says_whatever_the_culture(string[] args, string meaning)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var c = AppCommandLine.Parse(args);
+            Assert.Null(c.Error);
+            Assert.False(c.Help);
+            Assert.Equal(meaning, Describe(c));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "1,5")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--level", "-1")]
+    [InlineData("--host", "--bind", "localhost")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--name", " ")]
+    [InlineData("--name", "tab\there")]
+    [InlineData("--join-match", "  ")]
+    [InlineData("--scene", "a", "--single")]
+    [InlineData("--online", "--host", "--bind", "127.0.0.1")]
+    [InlineData("--host", "--port", "1", "--port", "2")]
+    [InlineData("extra")]
+    public void Bad_values_and_combinations_are_errors_that_name_the_option(params string[] args)
+    {
+        var c = AppCommandLine.Parse(args);
+        Assert.False(string.IsNullOrWhiteSpace(c.Error));
+        var named = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) || a == "extra");
+        Assert.True(named.Any(a => c.Error!.Contains(a)), c.Error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--help", "--bogus")]
+    public void Help_wins_over_everything_else(params string[] args) => Assert.True(AppCommandLine.Parse(args).Help);
 }

@@ -114,11 +114,11 @@ public class NetworkRunTests : IDisposable
         Skip.If(scene.Length == 0, "the level table is empty");
         // Short steps so two rings come within seconds; a comma-decimal culture so that a number written
         // for the current culture shows up in the lines.
-        var env = new Dictionary<string, string> { [MatchContent.QuickZonesVariable] = "1", ["LC_ALL"] = "de_DE.UTF-8" };
+        var env = new Dictionary<string, string> { ["LC_ALL"] = "de_DE.UTF-8" };
         int port = FreeUdpPort();
-        var host = Vorka("host", env, "--headless", "--host", "--start-when", "1", "--port", port.ToString(), "--bind", "127.0.0.1");
+        var host = Vorka("host", env, "--headless", "--quick-zones", "--host", "--start-when", "1", "--port", port.ToString(), "--bind", "127.0.0.1");
         host.WaitFor(l => l.StartsWith("Host game Max", StringComparison.Ordinal), "saying it hosts");
-        var client = Vorka("client", env, "--headless", "--join", "127.0.0.1:" + port, "--name", "Bob");
+        var client = Vorka("client", env, "--headless", "--quick-zones", "--join", "127.0.0.1:" + port, "--name", "Bob");
         BothPlay(host, client, scene);
         host.WaitFor(l => l.StartsWith("Zone 2:", StringComparison.Ordinal), "with the host's second ring");
         client.WaitFor(l => l.StartsWith("Zone 2:", StringComparison.Ordinal), "with the client's second ring");

@@ -33,12 +33,11 @@ public static class MatchContent
     };
 
     /// <summary>
-    /// Set to 1 to play the island's circles in seconds instead of minutes: runs of the real program that
-    /// check the battle area (tests, operators trying a server) need not wait ten minutes for it.
+    /// Set (the command line's --quick-zones) to play the island's circles in seconds instead of minutes:
+    /// runs of the real program that check the battle area (tests, operators trying a server) need not
+    /// wait ten minutes for it.
     /// </summary>
-    public const string QuickZonesVariable = "VORKA_QUICK_ZONES";
-
-    public static bool QuickZones => Environment.GetEnvironmentVariable(QuickZonesVariable) == "1";
+    public static readonly WorldLocal<bool> QuickZones = new();
 
     /// <summary>The island's circles and damage with a few seconds of wait and retraction per step.</summary>
     public static DeadArea[] QuickDeadAreas() =>
@@ -54,7 +53,7 @@ public static class MatchContent
             o.Add<NetIdentity>();
             o.Add<PlayersManager>();
             o.Add<ScoreManager>();
-            rules.DeadAreas = QuickZones ? QuickDeadAreas() : IslandDeadAreas();
+            rules.DeadAreas = QuickZones.Get(o.World) ? QuickDeadAreas() : IslandDeadAreas();
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;
             rules.DeadArea = dead;
