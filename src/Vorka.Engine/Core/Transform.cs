@@ -14,15 +14,37 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        var smoothing = owner.World.Interpolation;
+        if (smoothing.Stepping) BornInStep = smoothing.StepNumber;
+    }
+
+    /// <summary>The physics step this transform was made in, or -1: its first pose is not a move.</summary>
+    internal long BornInStep { get; } = -1;
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; _poseVersion++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); _poseVersion++; } }
+    public Vector3 LocalPosition { get => _localPosition; set { NoteChange(); _localPosition = value; _poseVersion++; } }
+    public Quaternion LocalRotation { get => _localRotation; set { NoteChange(); _localRotation = Quaternion.Normalize(value); _poseVersion++; } }
+
+    // What the physics step moves is drawn between its poses before and after the step.
+    private void NoteChange()
+    {
+        var smoothing = Owner.World.Interpolation;
+        if (smoothing.Stepping) smoothing.Changing(this, _localPosition, _localRotation);
+    }
+
+    /// <summary>Sets the local pose for drawing only: physics must not take it for a move.</summary>
+    internal void SetPoseForDrawing(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+    }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; _poseVersion++; } }
 
     private int _poseVersion;
@@ -124,6 +146,7 @@ public sealed class Transform
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+        Owner.World.Interpolation.Forget(this);
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;

@@ -63,6 +63,7 @@ public sealed class World : IDisposable
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);
         App = new AppState();
+        Interpolation = new PoseInterpolation(this);
     }
 
     /// <summary>The world whose frame is running on this thread (or that was entered explicitly).</summary>
@@ -96,6 +97,8 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
     public TimerScheduler Timers { get; }
     public AppState App { get; }
+    /// <summary>Draws what the physics step moves smoothly between steps (on where a window draws).</summary>
+    public PoseInterpolation Interpolation { get; }
     public bool IsDisposed { get; private set; }
 
     public IReadOnlyList<SceneObject> Objects => _objects;
@@ -366,9 +369,14 @@ public sealed class World : IDisposable
             while (Clock.FixedTime + fdt <= Clock.TimeExact + 1e-9)
             {
                 Clock.FixedTime += fdt;
-                ForEachRunning(Phase.Physics, static c => c.OnPhysicsStep());
-                foreach (var s in _systems.ToArray()) Guard(() => s.PhysicsStep(fdt));
-                Routines.AfterPhysicsStep();
+                Interpolation.BeginStep();
+                try
+                {
+                    ForEachRunning(Phase.Physics, static c => c.OnPhysicsStep());
+                    foreach (var s in _systems.ToArray()) Guard(() => s.PhysicsStep(fdt));
+                    Routines.AfterPhysicsStep();
+                }
+                finally { Interpolation.EndStep(); }
             }
 
             RunStarts();
@@ -379,7 +387,8 @@ public sealed class World : IDisposable
             ForEachRunning(Phase.Gui, static c => c.OnGuiPass());
             foreach (var s in _systems.ToArray()) Guard(s.GuiPass);
             if (App.HasWindow)
-                foreach (var s in _systems.ToArray()) Guard(s.Draw);
+                using (Interpolation.PosesForDrawing())
+                    foreach (var s in _systems.ToArray()) Guard(s.Draw);
 
             RunDestroys();
             foreach (var s in _systems.ToArray()) Guard(s.EndFrame);
@@ -496,6 +505,7 @@ public sealed class World : IDisposable
     internal void UnloadSceneObjects()
     {
         foreach (var s in _systems.ToArray()) Guard(s.SceneUnloading);
+        Interpolation.Clear();
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive || o.Parent != null) continue;

@@ -73,6 +73,7 @@ public static class GameHost
         // Escape belongs to the game (menus, cursor release), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         world.App.HasWindow = true;
+        world.Interpolation.Enabled = true;
         world.Screen.Width = Raylib.GetScreenWidth();
         world.Screen.Height = Raylib.GetScreenHeight();
         // Game code may have reached input, UI or audio before the window opened; reuse those.

@@ -37,7 +37,9 @@ public class OrbitCamera : Component
         y = ClampAngle(y, yMinLimit, yMaxLimit);
         var rotation = MathUtil.FromEulerDegrees(y, x, 0);
         Transform.Rotation = rotation;
-        Transform.Position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + Target!.Transform.Position;
+        // Circles the target where it is drawn, between physics steps; circling its stepped position
+        // would make the target shake in the picture.
+        Transform.Position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + World.Interpolation.DrawnPosition(Target!.Transform);
     }
 
     internal static float ClampAngle(float angle, float min, float max)
