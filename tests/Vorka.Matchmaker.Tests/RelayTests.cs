@@ -57,11 +57,20 @@ public sealed class RelayTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Keeps every link polled for a while, for checks that something does not happen.</summary>
-    private void PollFor(double seconds)
+    /// <summary>
+    /// Sends a packet from a host to one of its clients and back, both on the ordered channel. When the
+    /// answer is in, whatever the relay sent either of them before it, on that channel, has arrived too:
+    /// the evidence that something did not happen, without waiting out a quiet period.
+    /// </summary>
+    private void RoundTrip(Endpoint host, int clientId, Endpoint client)
     {
-        var sw = Stopwatch.StartNew();
-        PollUntil(() => sw.Elapsed.TotalSeconds >= seconds, "quiet period", seconds + 5);
+        int atHost = host.Received.Count, atClient = client.Received.Count;
+        host.Transport.Send(clientId, [0xEE, 1], Channels.Reliable);
+        PollUntil(() => client.Received.Count > atClient, "the round trip out");
+        Assert.Equal([0xEE, 1], client.Received[^1].data);
+        client.Transport.Send(RelayTransport.HostConnectionId, [0xEE, 2], Channels.Reliable);
+        PollUntil(() => host.Received.Count > atHost, "the round trip back");
+        Assert.Equal([0xEE, 2], host.Received[^1].data);
     }
 
     private T Call<T>(Action<Action<T>> start) where T : class
@@ -176,10 +185,15 @@ public sealed class RelayTests : IAsyncLifetime
         // Host A has no connections; whatever id it names, nothing leaves the relay for B's client.
         for (int guess = 0; guess < 5; guess++) hostA.Transport.Send(guess, [66], Channels.Reliable);
         PollUntil(() => hostB.Received.Count == 1, "packet at host B");
-        PollFor(0.3);
-        Assert.Empty(hostA.Connected);
+        // The relay has handled host A's guesses once host A's later packet reaches a client of its own;
+        // a guess forwarded to B's client would then reach it before B's round trip does.
+        var (ownOfA, ownId) = Connect(hostA, a.MatchId);
+        hostA.Transport.Send(ownId, [7], Channels.Reliable);
+        PollUntil(() => ownOfA.Received.Any(r => r.data is [7]), "host A's own client served");
+        RoundTrip(hostB, hostB.Connected[0], client);
+        Assert.Equal([ownId], hostA.Connected);
         Assert.Empty(hostA.Received);
-        Assert.Empty(client.Received);
+        Assert.Equal([[0xEE, 1]], client.Received.Select(r => r.data));
 
         var reused = StartClient(ticket);
         var forged = StartClient(ticket with { Ticket = "made-up" });
@@ -221,7 +235,7 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal(1, CurrentSize(match.MatchId));
 
         var (kicked, kickedId) = Connect(host, match.MatchId);
-        var (stayer, _) = Connect(host, match.MatchId);
+        var (stayer, stayerId) = Connect(host, match.MatchId);
         Assert.Equal(3, CurrentSize(match.MatchId));
         var full = Call<MatchmakingResult<JoinedMatch>>(done => _mm.JoinMatch(match.MatchId, "", done));
         Assert.Equal((409, "match is full"), (full.StatusCode, full.Error));
@@ -230,7 +244,7 @@ public sealed class RelayTests : IAsyncLifetime
         PollUntil(() => kicked.Disconnected.Count == 1 && host.Disconnected.Count == 2, "kick");
         Assert.Equal((1, "disconnected by host"), kicked.Disconnected[0]);
         Assert.Equal(kickedId, host.Disconnected[1].id);
-        PollFor(0.2);
+        RoundTrip(host, stayerId, stayer);
         Assert.Equal(2, host.Disconnected.Count);
         Assert.Empty(stayer.Disconnected);
 

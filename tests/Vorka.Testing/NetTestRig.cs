@@ -20,6 +20,9 @@ public sealed class NetTestRig : IDisposable
     /// <summary>Frames <see cref="StepUntil"/> waits by default: ten seconds of simulated time.</summary>
     public const int DefaultFrameBudget = 600;
 
+    /// <summary>The default wait over real sockets, whose frames are a millisecond apart.</summary>
+    public const int DefaultUdpFrameBudget = 5000;
+
     public World Host { get; }
     public List<World> Clients { get; } = new();
     public Dictionary<World, List<(LogLevel level, string text)>> Logs { get; } = new();
@@ -112,11 +115,12 @@ public sealed class NetTestRig : IDisposable
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameTime - 1e-6));
 
     /// <summary>Steps all worlds until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = DefaultFrameBudget, string what = "condition")
+    public void StepUntil(Func<bool> condition, int? maxFrames = null, string what = "condition")
     {
+        int budget = maxFrames ?? (Network == null ? DefaultUdpFrameBudget : DefaultFrameBudget);
         for (int i = 0; !condition(); i++)
         {
-            if (i >= maxFrames) Assert.Fail($"Not reached after {maxFrames} frames: {what}.");
+            if (i >= budget) Assert.Fail($"Not reached after {budget} frames: {what}.");
             Step();
         }
     }

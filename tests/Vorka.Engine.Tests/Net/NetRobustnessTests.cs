@@ -24,7 +24,7 @@ public class NetRobustnessTests
         int vanishedAt = rig.Frame;
         if (udp) ((UdpTransport)c1.Net.ClientTransport!).StopSilently();
         else ((MemoryTransport)c1.Net.ClientTransport!).StopSilently();
-        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(id), maxFrames: udp ? 5000 : rig.Network!.TimeoutFrames + rig.SettleFrames,
+        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(id), maxFrames: udp ? null : rig.Network!.TimeoutFrames + rig.SettleFrames,
             what: "the server to notice");
         if (!udp) Assert.True(rig.Frame - vanishedAt >= rig.Network!.TimeoutFrames, "given up before the timeout");
         rig.Step();
@@ -114,10 +114,10 @@ public class UdpTransportTests
     {
         using var rig = new NetTestRig(NetContent.Register, udp: true);
         rig.StartHost();
-        var good = rig.AddClient(waitReady: true);
+        var good = rig.AddClient();
         var p = rig.HostNet.Spawn(rig.Host.Templates.Get(NetContent.Probe), Vector3.Zero, Quaternion.Identity)!.Get<Probe>()!;
-        var mirror = NetContent.ProbeOn(good, p.NetId);
-        rig.StepUntil(() => (mirror = NetContent.ProbeOn(good, p.NetId)) != null, maxFrames: 5000);
+        Probe? mirror = null;
+        rig.StepUntil(() => (mirror = NetContent.ProbeOn(good, p.NetId)) != null);
 
         using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var hostEndPoint = new IPEndPoint(IPAddress.Loopback, rig.HostNet.ServerPort);
@@ -131,7 +131,7 @@ public class UdpTransportTests
         }
 
         using (rig.Host.Enter()) p.RpcShout("after the noise");
-        rig.StepUntil(() => mirror!.Calls.Contains("rpc after the noise"), maxFrames: 5000, what: "the client still served");
+        rig.StepUntil(() => mirror!.Calls.Contains("rpc after the noise"), what: "the client still served");
         Assert.True(rig.HostNet.Connections.ContainsKey(good.Net.LocalConnectionId));
     }
 }
