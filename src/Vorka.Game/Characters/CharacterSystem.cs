@@ -230,15 +230,43 @@ public partial class CharacterSystem : DamageManager
 
     public void ChangeState(byte state) => CmdChangeState(state);
 
+    /// <summary>
+    /// Takes a body state to every peer. Only the states that exist; a client picks standing, crouched
+    /// or prone, and not while diving: free fall and the parachute begin and end by the server's dive.
+    /// </summary>
     public void CmdChangeState(byte state)
     {
         if (SendCmdChangeState(state)) return;
+        int caller = CallerConnectionId;
+        if (CalledByRemoteClient)
+        {
+            string? why = state >= BodyStateCount ? $"there is no body state {state}"
+                : state > LastChosenBodyState ? $"body state {state} comes only from a dive"
+                : MovementIndex > LastChosenBodyState ? $"it is in body state {MovementIndex}, which only the dive ends"
+                : !stateBudget.TryTake(1f, StateChangesPerSecond, StateChangesPerSecond, Clock.TimeExact) ? "too many changes"
+                : null;
+            if (why != null)
+            {
+                Refuse(nameof(CmdChangeState), caller, why);
+                return;
+            }
+        }
+        else if (state >= BodyStateCount)
+        {
+            Log.Warning($"Ignored body state {state} for '{Owner.Name}': there are {BodyStateCount}.");
+            return;
+        }
         RpcChangeState(state);
     }
 
     public void RpcChangeState(byte state)
     {
         if (SendRpcChangeState(state)) return;
+        if (state != MovementIndex)
+        {
+            stateBefore = MovementIndex;
+            stateChangedAt = Clock.TimeExact;
+        }
         MovementIndex = state;
     }
 
@@ -288,11 +316,34 @@ public partial class CharacterSystem : DamageManager
 
     // ------------------------------------------------------------------ transform replication
 
+    /// <summary>
+    /// The owner's position and heading. From a client the server takes only what the character can
+    /// reach from where the server last had it; otherwise it keeps its own position and sends the
+    /// owner back there.
+    /// </summary>
     [NetChannel(Channels.Unreliable)]
     public void CmdUpdateTransform(Vector3 position, float rotationY)
     {
         if (SendCmdUpdateTransform(position, rotationY)) return;
-        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z) || !float.IsFinite(rotationY)) return;
+        int caller = CallerConnectionId;
+        bool remote = CalledByRemoteClient;
+        if (!Finite(position) || !float.IsFinite(rotationY))
+        {
+            if (remote) Refuse(nameof(CmdUpdateTransform), caller, "a position that is not a number");
+            return;
+        }
+        if (remote)
+        {
+            // A dead body stays where it fell; transforms still in flight at the death are no offence.
+            if (!IsAlive) return;
+            if (!Reachable(position, out var why))
+            {
+                Refuse(nameof(CmdUpdateTransform), caller, $"a move to {position}: {why}");
+                CorrectOwner(caller);
+                return;
+            }
+        }
+        else if (IsServerPeer) StartTrust(position);
         positionSync = position;
         rotationYSync = rotationY;
     }
@@ -301,11 +352,7 @@ public partial class CharacterSystem : DamageManager
     public void CmdOnSpawned(Vector3 position)
     {
         if (SendCmdOnSpawned(position)) return;
-        if (CalledByRemoteClient)
-        {
-            Log.Warning($"Refused a spawn placement of '{Owner.Name}' from connection {CallerConnectionId}.");
-            return;
-        }
+        if (RefusedFromClient(nameof(CmdOnSpawned), "only the server places a new character")) return;
         PlaceAtSpawn(position);
         RpcOnSpawned(position);
     }
@@ -326,6 +373,13 @@ public partial class CharacterSystem : DamageManager
         positionSyncTmp = positionLate = positionLastTrip = positionSync;
         rotationYSyncTmp = rotationYSync;
         previousPosition = position;
+        if (IsServerPeer) StartTrust(position);
+    }
+
+    public override void OnRespawn(int spawner)
+    {
+        ExpectSpawnMove();
+        base.OnRespawn(spawner);
     }
 
     // ------------------------------------------------------------------ attacks
@@ -341,6 +395,7 @@ public partial class CharacterSystem : DamageManager
     public void CmdAttackAnimation(byte attacktype)
     {
         if (SendCmdAttackAnimation(attacktype)) return;
+        if (CalledByRemoteClient && !ClientMayAttack(nameof(CmdAttackAnimation), CallerConnectionId, ref attackShowBudget)) return;
         RpcAttackAnimation(attacktype);
     }
 
@@ -355,6 +410,7 @@ public partial class CharacterSystem : DamageManager
     public void CmdattackTo(Vector3 direction, byte attacktype)
     {
         if (SendCmdattackTo(direction, attacktype)) return;
+        if (CalledByRemoteClient && !ClientMayAttack(nameof(CmdattackTo), CallerConnectionId, ref attackShowBudget)) return;
         PlayAttackAnimation(true, attacktype);
     }
 
@@ -367,16 +423,21 @@ public partial class CharacterSystem : DamageManager
 
     /// <summary>
     /// A blow asked for by the owner. The server's own code (bots) is trusted as it stands; a client's
-    /// request must name this character, start near it, and takes the character's damage and reach
-    /// as the server knows them, whatever the client wrote.
+    /// request must name this character, start near it, wait for the cooldown, and takes the
+    /// character's damage and reach as the server knows them, whatever the client wrote.
     /// </summary>
     public void CmddoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
     {
         if (SendCmddoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
-        if (id != NetID || team != Team) return;
-        if (CalledByRemoteClient)
+        bool remote = CalledByRemoteClient;
+        if (id != NetID || team != Team)
         {
-            if (!AttackStartsHere(origin, direction)) return;
+            if (remote) Refuse(nameof(CmddoDamage), CallerConnectionId, $"a blow in the name of {id}, team {team}");
+            return;
+        }
+        if (remote)
+        {
+            if (!ClientBlowAllowed(nameof(CmddoDamage), CallerConnectionId, origin, direction)) return;
             direction = Vector3.Normalize(direction);
             (num, spread, damage, distance, penetrate) = ((byte)1, (byte)0, Damage, DamageLength, Penetrate);
         }
@@ -395,7 +456,16 @@ public partial class CharacterSystem : DamageManager
     public void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
         if (SendCmddoDamagebyItemIndex(origin, direction, itemid, seed)) return;
-        if (CalledByRemoteClient && !AttackStartsHere(origin, direction)) return;
+        if (CalledByRemoteClient)
+        {
+            // A shot with no weapon behind it would only be relayed to every peer to do nothing there.
+            if (!TryGetWeapon(itemid, out _))
+            {
+                Refuse(nameof(CmddoDamagebyItemIndex), CallerConnectionId, $"a shot of item {itemid}, which is no weapon of this character");
+                return;
+            }
+            if (!ClientBlowAllowed(nameof(CmddoDamagebyItemIndex), CallerConnectionId, origin, direction)) return;
+        }
         RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
     }
 
@@ -426,10 +496,15 @@ public partial class CharacterSystem : DamageManager
     public void CmddoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
     {
         if (SendCmddoOverlapDamage(origin, direction, damage, distance, dot, id, team)) return;
-        if (id != NetID || team != Team) return;
-        if (CalledByRemoteClient)
+        bool remote = CalledByRemoteClient;
+        if (id != NetID || team != Team)
         {
-            if (!AttackStartsHere(origin, direction)) return;
+            if (remote) Refuse(nameof(CmddoOverlapDamage), CallerConnectionId, $"a blow in the name of {id}, team {team}");
+            return;
+        }
+        if (remote)
+        {
+            if (!ClientBlowAllowed(nameof(CmddoOverlapDamage), CallerConnectionId, origin, direction)) return;
             (damage, distance, dot) = (Damage, DamageLength, DamageDot);
         }
         RpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team);
@@ -446,7 +521,30 @@ public partial class CharacterSystem : DamageManager
     protected bool AttackStartsHere(Vector3 origin, Vector3 direction)
     {
         if (!Finite(origin) || !Finite(direction) || direction.LengthSquared() < 1e-8f) return false;
-        return Vector3.Distance(origin, Transform.Position + DamageOffset) <= MaxAttackOriginOffset;
+        // The server's copy shows the owner one arrival late; the last accepted position is the newest.
+        float near = Math.Min(Vector3.Distance(origin, Transform.Position + DamageOffset), Vector3.Distance(origin, positionSync + DamageOffset));
+        return near <= MaxAttackOriginOffset;
+    }
+
+    /// <summary>Server: a client's blow must come from a living character, start at it and wait for the cooldown.</summary>
+    private bool ClientBlowAllowed(string kind, int caller, Vector3 origin, Vector3 direction)
+    {
+        if (!AttackStartsHere(origin, direction))
+        {
+            if (IsAlive) Refuse(kind, caller, $"a blow from {origin}, away from the character");
+            return false;
+        }
+        return ClientMayAttack(kind, caller, ref blowBudget);
+    }
+
+    /// <summary>Server: a dead character does not attack; a living one no faster than its cooldown.</summary>
+    private bool ClientMayAttack(string kind, int caller, ref Allowance budget)
+    {
+        // Blows sent just before the death may still be on their way: dropped without a word.
+        if (!IsAlive) return false;
+        if (AttackReady(ref budget)) return true;
+        Refuse(kind, caller, "an attack before its cooldown is over");
+        return false;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

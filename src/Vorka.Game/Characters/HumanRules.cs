@@ -67,6 +67,12 @@ internal static class HumanRules
         return spectre.Alive() ? spectre : world.FindComponent<SpectreCamera>(includeInactive: true);
     }
 
+    /// <summary>
+    /// Why a client's heal or pill is refused: the amount would be the client's own choice. Items that
+    /// heal ask the server to use them, and the server applies their effect.
+    /// </summary>
+    public const string HealingFromItemsOnly = "healing comes only from an item the server saw used";
+
     /// <summary>Server: the hit points a heal of <paramref name="num"/> leads to, never above the maximum.</summary>
     public static byte Healed(byte hp, int num, byte max) => (byte)Math.Clamp(hp + num, 0, max);
 }

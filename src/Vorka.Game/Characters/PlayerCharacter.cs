@@ -101,18 +101,26 @@ public partial class PlayerCharacter : CharacterSystem
 
     public void UseHeal(byte num) => CmdUseheal(num);
 
-    /// <summary>Adds to the pill stock. A dead body takes none: its pills would bring it back.</summary>
+    /// <summary>
+    /// Adds to the pill stock. A dead body takes none: its pills would bring it back. Pills come from an
+    /// item the server saw used, never from a client's say-so.
+    /// </summary>
     public void CmdUsepill(byte num)
     {
         if (SendCmdUsepill(num)) return;
+        if (RefusedFromClient(nameof(CmdUsepill), HumanRules.HealingFromItemsOnly)) return;
         if (!IsServerPeer || !IsAlive) return;
         Pill = (byte)Math.Min(Pill + num, PillMax);
     }
 
-    /// <summary>Heals at once. Refused for a dead body: reaching full hit points would revive it.</summary>
+    /// <summary>
+    /// Heals at once. Refused for a dead body: reaching full hit points would revive it. Healing comes
+    /// from an item the server saw used, never from a client's say-so.
+    /// </summary>
     public void CmdUseheal(byte num)
     {
         if (SendCmdUseheal(num)) return;
+        if (RefusedFromClient(nameof(CmdUseheal), HumanRules.HealingFromItemsOnly)) return;
         if (!IsServerPeer || !IsAlive || HP == 0) return;
         HP = HumanRules.Healed(HP, num, HPmax);
     }

@@ -92,6 +92,18 @@ public partial class DamageManager : NetworkedComponent
     /// <summary>A command body reached from a remote client rather than from the server's own code.</summary>
     protected bool CalledByRemoteClient => IsServer && CallerConnectionId > 0;
 
+    /// <summary>Server: logs a refused client request, the first of each kind and connection as it is, repeats as a count.</summary>
+    protected void Refuse(string kind, int connection, string what) =>
+        World.Net.Refuse(kind, $"Refused {kind} on '{Owner.Name}' from connection {connection}: {what}.", connection);
+
+    /// <summary>Server: refuses (and logs) a command that only the server's own code may give; true when refused.</summary>
+    protected bool RefusedFromClient(string kind, string what)
+    {
+        if (!CalledByRemoteClient) return false;
+        Refuse(kind, CallerConnectionId, what);
+        return true;
+    }
+
     // ------------------------------------------------------------------ lifecycle
 
     protected override void OnCreated()
@@ -192,11 +204,7 @@ public partial class DamageManager : NetworkedComponent
     public void CmdOnDead(int killer, int me, string killtype)
     {
         if (SendCmdOnDead(killer, me, killtype)) return;
-        if (CalledByRemoteClient)
-        {
-            Log.Warning($"Refused a death announcement for '{Owner.Name}' from connection {CallerConnectionId}.");
-            return;
-        }
+        if (RefusedFromClient(nameof(CmdOnDead), "only the server announces a death")) return;
         RpcODead(killer, me, killtype);
     }
 
@@ -233,14 +241,13 @@ public partial class DamageManager : NetworkedComponent
     {
         if (SendCmdRespawn(team, spawner)) return;
         if (!IsServerPeer) return;
-        if (HP != 0 && IsAlive)
+        string? why = HP != 0 && IsAlive ? "it is alive"
+            : Vorka.NetworkGameplay is { } rules && rules.Alive() && !rules.AllowRespawn ? "this match has no respawn"
+            : null;
+        if (why != null)
         {
-            Log.Warning($"Refused a respawn of '{Owner.Name}': it is alive.");
-            return;
-        }
-        if (Vorka.NetworkGameplay is { } rules && rules.Alive() && !rules.AllowRespawn)
-        {
-            Log.Warning($"Refused a respawn of '{Owner.Name}': this match has no respawn.");
+            if (CalledByRemoteClient) Refuse(nameof(CmdRespawn), CallerConnectionId, why);
+            else Log.Warning($"Refused a respawn of '{Owner.Name}': {why}.");
             return;
         }
         HP = HPmax;
@@ -259,11 +266,7 @@ public partial class DamageManager : NetworkedComponent
     public void CmdGetAuthorized(int netID)
     {
         if (SendCmdGetAuthorized(netID)) return;
-        if (CalledByRemoteClient)
-        {
-            Log.Warning($"Refused a network id for '{Owner.Name}' from connection {CallerConnectionId}.");
-            return;
-        }
+        if (RefusedFromClient(nameof(CmdGetAuthorized), "only the server hands out network ids")) return;
         if (!IsServerPeer) return;
         NetID = netID;
     }
