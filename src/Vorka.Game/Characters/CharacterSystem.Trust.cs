@@ -182,7 +182,7 @@ public partial class CharacterSystem
         if (walk > walkBudget.Credit) why = $"{walk:0.#} m across, {walkBudget.Credit:0.#} m allowed";
         else if (rise > riseBudget.Credit) why = $"{rise:0.#} m up, {riseBudget.Credit:0.#} m allowed";
         else if (fall > fallBudget.Credit) why = $"{fall:0.#} m down, {fallBudget.Credit:0.#} m allowed";
-        bool footing = HasFooting(position);
+        bool footing = TryFooting(position, out float groundY);
         if (why == "" && limits.NeedsFooting && !footing && position.Y > footingY + limits.JumpHeight + MoveSlack)
             why = $"{position.Y - footingY:0.#} m above its last footing";
         if (why != "") return false;
@@ -191,7 +191,8 @@ public partial class CharacterSystem
         riseBudget.Spend(rise);
         fallBudget.Spend(fall);
         trustedPosition = position;
-        if (footing || !limits.NeedsFooting) footingY = position.Y;
+        if (footing) footingY = groundY;
+        else if (!limits.NeedsFooting) footingY = position.Y;
         return true;
     }
 
@@ -205,13 +206,21 @@ public partial class CharacterSystem
         walkBudget = riseBudget = fallBudget = default;
     }
 
-    /// <summary>Ground, a floor, another body or a ladder within reach below the feet.</summary>
-    private bool HasFooting(Vector3 feet)
+    /// <summary>
+    /// Ground, a floor, another body or a ladder within reach below the feet, and its height: what a
+    /// jump starts from (a ladder holds the character where it is).
+    /// </summary>
+    private bool TryFooting(Vector3 feet, out float groundY)
     {
+        groundY = feet.Y;
         var root = Transform.Root;
         World.Physics.RaycastAll(feet + Vector3.UnitY * 0.5f, -Vector3.UnitY, footingHits, 0.5f + FootingReach, triggers: TriggerQuery.Ignore);
         foreach (var hit in footingHits)
-            if (hit.Transform.Root != root) return true;
+        {
+            if (hit.Transform.Root == root) continue;
+            groundY = hit.Point.Y;
+            return true;
+        }
         World.Physics.OverlapSphere(feet + Vector3.UnitY * 0.9f, 0.6f, footingOverlaps, triggers: TriggerQuery.Include);
         foreach (var c in footingOverlaps)
             if (c.IsTrigger && c.Owner.Get<Ladder>() != null) return true;

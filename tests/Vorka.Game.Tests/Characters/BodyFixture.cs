@@ -52,6 +52,7 @@ public static class BodyFixture
         Vorka.playerManager = managers.Add<PlayerManager>();
     }
 
+    /// <summary>A character of the given class with a capsule and animation inputs, no motor.</summary>
     public static T Simple<T>(SceneObject o, string body) where T : CharacterSystem, new()
     {
         o.Tag = "Player";
