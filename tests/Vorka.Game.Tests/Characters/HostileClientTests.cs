@@ -83,6 +83,7 @@ public class HostileClientTests
     public void An_honest_player_walking_running_jumping_crouching_and_falling_is_never_corrected()
     {
         using var m = Start<PlayerCharacter>(Walker, new Vector3(50, 30.05f, 0), Tower);
+        m.Rig.Network!.UnreliableLoss = 0.1;
         var start = m.Mine.Transform.Position;
         float lowest = start.Y, highest = start.Y;
         int frame = 0;
@@ -98,7 +99,11 @@ public class HostileClientTests
                     if (sitEvery is { } n && i % n == n - 1) m.Mine.Sit();
                 });
                 m.Rig.Step();
-                if (frame % 4 == 0) Thread.Sleep(1);
+                // Now and then the link stalls for half a second and then catches up: everything sent
+                // meanwhile arrives at once, in order, with a tenth of it lost on the way.
+                var net = m.Rig.Network!;
+                if (frame % 90 == 0) net.LatencyFrames = 30;
+                else if (net.LatencyFrames > 0) net.LatencyFrames--;
                 lowest = Math.Min(lowest, m.Mine.Transform.Position.Y);
                 highest = Math.Max(highest, m.Mine.Transform.Position.Y);
             }
@@ -146,13 +151,12 @@ public class HostileClientTests
                 m.Mine.CmdUpdateTransform(claimed, 0);
             });
             m.Rig.Step();
-            Thread.Sleep(1);
         }
         // The server kept a position the character can reach, every peer shows that one, and the
         // owner was corrected to it and carries on from there.
         m.Rig.StepUntil(() => Vector3.Distance(m.Mine.Transform.Position, m.Host.positionSync) < 0.5f &&
                               Vector3.Distance(m.Seen.Transform.Position, m.Host.positionSync) < 0.5f, what: "the owner sent back");
-        m.Rig.StepFor(0.1);
+        m.Rig.Settle();
         var kept = m.Host.positionSync;
         Assert.True(Vector3.Distance(kept, Vector3.Zero) < 24f && kept.Y < 4.5f, $"{cheat}: the server took {kept}");
         Assert.True(m.Host.Corrections > 0, cheat);
@@ -185,7 +189,7 @@ public class HostileClientTests
         });
         int burst = m.Host.AttackBurst;
         m.Rig.StepUntil(() => m.Pending(nameof(CharacterSystem.CmddoDamage)) == 60 - burst - 1 && ((ProbePlayer)m.Seen).Shows == burst, what: "the flood handled");
-        m.Rig.StepFor(0.1);
+        m.Rig.Settle();
         Assert.Equal(100 - burst * m.Host.Damage, victim.HP);
         Assert.Equal(burst, ((ProbePlayer)m.Seen).Shows);
         Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmddoDamage)));
@@ -232,12 +236,13 @@ public class HostileClientTests
         var victim = Spawn<PlayerCharacter>(m.Rig.Host, Player, new Vector3(0, 0, 0.8f), 9, -1, "victim");
         In(m.Rig.Host, () => m.Host.HP = 50);
         m.Rig.StepUntil(() => m.Mine.HP == 50 && m.Seen.HP == 50 && Mirror(m.Client, victim) != null, what: "the hurt character everywhere");
+        m.Rig.ExpectError("does not own");
         var foreign = In(m.Other, () => Mirror(m.Other, (ProbePlayer)m.Host)!);
 
         for (int i = 0; i < 5; i++) In(m.Client, () => Send(m.Mine, request));
         In(m.Other, () => Send(foreign, request));
         m.Rig.StepUntil(() => m.Rig.CountLines(m.Rig.Host, "Refused Cmd") > 0, what: "the refusal");
-        m.Rig.StepFor(0.2);
+        m.Rig.Settle();
 
         foreach (var c in new[] { m.Host, m.Seen })
         {
@@ -266,7 +271,7 @@ public class HostileClientTests
         m.Rig.StepUntil(() => m.Seen.MovementIndex == 3, what: "free fall everywhere");
         In(m.Client, () => m.Mine.CmdChangeState(0));
         m.Rig.StepUntil(() => m.Refusals(nameof(CharacterSystem.CmdChangeState)) > 0, what: "the refusal");
-        m.Rig.StepFor(0.1);
+        m.Rig.Settle();
         Assert.Equal(3, m.Host.MovementIndex);
         Assert.Equal(3, m.Seen.MovementIndex);
         Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdChangeState)));
@@ -276,7 +281,7 @@ public class HostileClientTests
         StepGame(m.Rig, 2);
         In(m.Client, () => { for (int i = 0; i < 40; i++) m.Mine.CmdChangeState((byte)(i % 2 + 1)); });
         m.Rig.StepUntil(() => m.Pending(nameof(CharacterSystem.CmdChangeState)) > 30, what: "the flood refused");
-        m.Rig.StepFor(0.1);
+        m.Rig.Settle();
         Assert.InRange(m.Pending(nameof(CharacterSystem.CmdChangeState)), 40 - (int)m.Host.StateChangesPerSecond - 2, 40);
         Assert.Empty(m.Rig.AllErrors());
     }
