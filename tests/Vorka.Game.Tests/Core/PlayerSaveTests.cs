@@ -665,4 +665,19 @@ public class NameTextTests
         Assert.True(NameText.IsClean(NameText.Clean(name, extra), extra));
         if (extra.Length == 0) Assert.Equal(expected, NameText.Clean(name));
     }
+
+    [Theory]
+    // what the profile holds, what an honest client sends: always a name the server takes
+    [InlineData("Ann", "Ann")]
+    [InlineData("", "Player")]
+    [InlineData("  ", "Player")]
+    [InlineData("server", "Player")]
+    [InlineData("A,n|n^", "Ann")]
+    [InlineData("Bo\u200B\u202Eb\t", "Bob")]
+    [InlineData("Maximilian Alexander", "Maximilian Alexa")]
+    public void An_honest_client_sends_a_name_the_server_takes(string profile, string sent)
+    {
+        Assert.Equal(sent, NameText.ForPlayer(profile));
+        Assert.Null(NameText.NameProblem(sent));
+    }
 }

@@ -18,6 +18,8 @@ public static class LobbyFixture
 {
     public const string PlayScene = "lobby-test-play";
     public const string CharacterTemplate = "lobby-test-character";
+    /// <summary>Level 1: players spawn only when they ask. Level 2: the same, and nobody comes back.</summary>
+    public const int ManualLevel = 1, ClosedLevel = 2;
 
     public static void Content(World w)
     {
@@ -48,6 +50,8 @@ public static class LobbyFixture
         Vorka.levelManager!.LevelPresets = new[]
         {
             new LevelPreset { LevelName = "Test", SceneName = PlayScene, GamePlayObject = w.Templates.Get(MatchFixtures.PlainRules) },
+            new LevelPreset { LevelName = "Manual", SceneName = PlayScene, GamePlayObject = RulesTemplate<NetworkGameplayManager>(w, "lobby-test-manual-rules") },
+            new LevelPreset { LevelName = "Closed", SceneName = PlayScene, GamePlayObject = RulesTemplate<ClosedRules>(w, "lobby-test-closed-rules") },
         };
         Vorka.characterManager!.CharacterPresets = new[] { new CharacterPreset { CharacterPrefab = w.Templates.Get(CharacterTemplate) } };
         var net = Vorka.gameNetwork!;
@@ -55,6 +59,20 @@ public static class LobbyFixture
         net.NetworkAddress = "127.0.0.1";
         net.NetworkPort = 0;
     }
+
+    /// <summary>Rules that take no dead player back, as battle royale once its battle runs.</summary>
+    public class ClosedRules : NetworkGameplayManager
+    {
+        public override bool AllowRespawn => false;
+    }
+
+    private static Template RulesTemplate<T>(World w, string name) where T : NetworkGameplayManager, new() =>
+        GameplayTemplateFlags.Register<T>(w, name, autoSpawn: false, (o, _) =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<PlayersManager>();
+            o.Add<ScoreManager>();
+        });
 
     public static T In<T>(World w, Func<T> f)
     {
@@ -72,24 +90,25 @@ public static class LobbyFixture
     public static GameManager Profile(World w) => In(w, () => Vorka.gameManager!);
 
     /// <summary>A host of the test level on the local network (loopback, a free port).</summary>
-    public static GameNetwork Host(NetTestRig rig, int minimumToForceStart = 0)
+    public static GameNetwork Host(NetTestRig rig, int minimumToForceStart = 0, int level = 0)
     {
         var net = Net(rig.Host);
         net.MinimumPlayerToForceStart = minimumToForceStart;
         rig.Step();
-        In(rig.Host, () => net.HostGame(0, false));
+        In(rig.Host, () => net.HostGame(level, false));
         if (!rig.Host.Net.IsServer) throw new InvalidOperationException("host did not start");
         return net;
     }
 
     /// <summary>A client that joins by address from its menu, as a player would.</summary>
-    public static World Join(NetTestRig rig)
+    public static World Join(NetTestRig rig, string? userID = null)
     {
         var w = rig.MakeWorld("client" + (rig.Clients.Count + 1), rig.Clients.Count + 2);
         rig.Clients.Add(w);
         var net = Net(w);
         net.NetworkPort = rig.Host.Net.ServerPort;
         rig.Step();
+        if (userID != null) Profile(w).UserID = userID;
         In(w, net.JoinGame);
         return w;
     }
