@@ -70,9 +70,10 @@ public sealed class CommandLine
             "a number of players", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
         public readonly Option<string?> Join = Text("--join", "HOST:PORT", "join the match hosted at that address",
             "HOST:PORT with a port from 1 to 65535", j => SplitHostPort(j) != null);
+        // No longer than a save can hold, or the run's progress could not be saved under it.
         public readonly Option<string?> Name = Text("--name", "NAME", "the player's name for this run",
-            $"a name without {Vorka.Game.NameText.Separators} or control characters",
-            n => n.Trim().Length > 0 && Vorka.Game.NameText.IsClean(n) && !n.Any(char.IsControl));
+            $"a name of 1 to {Vorka.Game.PlayerSave.MaxShortField} characters without {Vorka.Game.NameText.Separators} or control characters",
+            n => n.Trim().Length is > 0 and <= Vorka.Game.PlayerSave.MaxShortField && Vorka.Game.NameText.IsClean(n) && !n.Any(char.IsControl));
         public readonly Option<bool> Find = Flag("--find", "print the online match list and stop (exit code 1 when the service cannot be reached)");
         public readonly Option<string?> JoinMatch = Text("--join-match", "NAME", "join the listed online match of that name", "a match name",
             m => m.Trim().Length > 0);

@@ -712,8 +712,10 @@ public class GameNetwork : LobbyDirector
         ShowProcessPopup(false);
         if (!result.Success || result.Value == null)
         {
-            if (Menu is { } menu) menu.Ask("Unable to connect", null, null);
-            else Popup.Pop?.Asking("Unable to connect", null, null);
+            // A player told to slow down needs to know for how long, or he keeps trying and stays locked out.
+            string question = result.StatusCode == 429 ? "Unable to connect: " + result.Error : "Unable to connect";
+            if (Menu is { } menu) menu.Ask(question, null, null);
+            else Popup.Pop?.Asking(question, null, null);
             Log.Warning("Unable to connect: " + result.Error);
             return;
         }

@@ -292,6 +292,7 @@ public class CommandLineTests
     [InlineData("--data-dir", "")]
     [InlineData("--name", " ")]
     [InlineData("--name", "tab\there")]
+    [InlineData("--name", "a name of sixty-five characters that is one more than saves hold.")]
     [InlineData("--join-match", "  ")]
     [InlineData("--scene", "a", "--single")]
     [InlineData("--online", "--host", "--bind", "127.0.0.1")]

@@ -597,6 +597,17 @@ public sealed class PlayerSaveTests : IDisposable
     }
 
     [Fact]
+    public void A_host_logs_the_first_save_text_it_refuses_and_folds_the_rest()
+    {
+        using var rig = new NetTestRig(Network.LobbyFixture.Content);
+        Network.LobbyFixture.Host(rig);
+        var save = Network.LobbyFixture.In(rig.Host, () => Vorka.playerSave!);
+        for (int i = 0; i < 5; i++)
+            Network.LobbyFixture.In(rig.Host, () => save.SaveToServer("U^" + new string('n', PlayerSave.MaxSaveText)));
+        Assert.Equal(1, rig.CountLines(rig.Host, "Save text refused"));
+    }
+
+    [Fact]
     public void A_state_with_an_oversized_field_is_not_written_at_all()
     {
         using var w = Profile();

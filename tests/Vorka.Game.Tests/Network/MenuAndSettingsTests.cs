@@ -81,6 +81,30 @@ public class MenuAndSettingsTests
     }
 
     [Fact]
+    public void A_join_refused_for_too_many_attempts_says_how_long_to_wait()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var net = Net(rig.Host);
+        var menu = Menu(rig.Host);
+        rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new TooManyAttempts()));
+        net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, false));
+        In(rig.Host, net.JoinGame);
+        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 15, what: "refusal shown");
+        Assert.Equal("Unable to connect: too many attempts, try again in 42 s", menu.MessageText!.Text);
+    }
+
+    /// <summary>A matchmaking service that has had enough of this client.</summary>
+    private sealed class TooManyAttempts : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var answer = new HttpResponseMessage(System.Net.HttpStatusCode.TooManyRequests);
+            answer.Headers.RetryAfter = new System.Net.Http.Headers.RetryConditionHeaderValue(TimeSpan.FromSeconds(42));
+            return Task.FromResult(answer);
+        }
+    }
+
+    [Fact]
     public void Cancelling_the_password_leaves_the_match_and_hides_the_prompt()
     {
         using var rig = new NetTestRig(LobbyFixture.Content);
