@@ -1,14 +1,14 @@
 namespace Vorka.Game;
 
 /// <summary>Speeds, camera pitch limits and upper-body blend of one body state.</summary>
-public sealed class BodyStatePreset
+public sealed record BodyStatePreset
 {
-    public float MoveSpeed = 3f;
-    public float MoveSpeedMax = 5f;
-    public float FPSCameraMinY = -90f;
-    public float FPSCameraMaxY = 90f;
-    public float UpperChestOffset = -90f;
-    public float UpperWeightBlend = 1f;
+    public float MoveSpeed { get; init; } = 3f;
+    public float MoveSpeedMax { get; init; } = 5f;
+    public float FPSCameraMinY { get; init; } = -90f;
+    public float FPSCameraMaxY { get; init; } = 90f;
+    public float UpperChestOffset { get; init; } = -90f;
+    public float UpperWeightBlend { get; init; } = 1f;
 
     /// <summary>
     /// The five body states a character template carries: standing, crouching, prone, free fall and

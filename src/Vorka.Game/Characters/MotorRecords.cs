@@ -81,10 +81,10 @@ public sealed class CharacterMotorSliding
 }
 
 /// <summary>The capsule's size in one body state, and where the first-person camera sits then.</summary>
-public sealed class MotorPreset
+public sealed record MotorPreset
 {
-    public Vector3 Center = new(0, 0.9f, 0);
-    public float Height = 1.8f;
-    public float Redius = 0.3f;
-    public Vector3 FPSCamOffset = new(0, 1.5f, 0);
+    public Vector3 Center { get; init; } = new(0, 0.9f, 0);
+    public float Height { get; init; } = 1.8f;
+    public float Redius { get; init; } = 0.3f;
+    public Vector3 FPSCamOffset { get; init; } = new(0, 1.5f, 0);
 }

@@ -20,7 +20,14 @@ public static class GameContent
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
         NetworkContent.Install(world);
+        ContentChecks.Verify(world);
     }
+
+    /// <summary>The characters a player can create.</summary>
+    public static CharacterPreset[] CharacterPresets(World world) => new[]
+    {
+        new CharacterPreset { CharacterPrefab = world.Templates.Find(CharacterParts.HumanTemplate), Name = "Survivor", Description = "Ready for the island." },
+    };
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
     public static void BuildStartScene(World world)
@@ -31,10 +38,7 @@ public static class GameContent
         var levels = managers.Add<LevelManager>();
         levels.LevelPresets = Levels.Presets(world);
         managers.Add<StyleManager>().Skins = new[] { new GuiSkin() };
-        managers.Add<CharacterManager>().CharacterPresets = new[]
-        {
-            new CharacterPreset { CharacterPrefab = world.Templates.Find(CharacterParts.HumanTemplate), Name = "Survivor", Description = "Ready for the island." },
-        };
+        managers.Add<CharacterManager>().CharacterPresets = CharacterPresets(world);
         managers.Add<ItemManager>();
         managers.Add<ItemCrafterManager>();
         managers.Add<AIManager>();

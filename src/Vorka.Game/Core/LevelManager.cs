@@ -3,22 +3,22 @@ using Vorka.Engine;
 namespace Vorka.Game;
 
 /// <summary>One playable map.</summary>
-public sealed class LevelPreset
+public sealed record LevelPreset
 {
     /// <summary>Shown to the player and logged when hosting.</summary>
-    public string LevelName = "";
-    public string Detail = "";
+    public string LevelName { get; init; } = "";
+    public string Detail { get; init; } = "";
     /// <summary>The scene loaded for the match; also how the current level is recognised.</summary>
-    public string SceneName = "";
+    public string SceneName { get; init; } = "";
     /// <summary>Name of the picture shown in the level list.</summary>
-    public string Icon = "";
+    public string Icon { get; init; } = "";
     /// <summary>The match-mode template of this map.</summary>
-    public Template? GamePlayObject;
+    public Template? GamePlayObject { get; init; }
     /// <summary>Name of the minimap picture.</summary>
-    public string Minimap = "";
+    public string Minimap { get; init; } = "";
     /// <summary>World size covered by the minimap picture.</summary>
-    public float MinimapSize = 1000f;
-    public LevelType Type;
+    public float MinimapSize { get; init; } = 1000f;
+    public LevelType Type { get; init; }
 }
 
 /// <summary>The table of playable levels and the loading screen shown while one loads.</summary>

@@ -41,11 +41,11 @@ public record struct CharacterSaveData
 public record struct CreateResult(bool IsSuccess, string CharacterKey);
 
 /// <summary>One entry of the character manager's table of characters to choose from.</summary>
-public sealed class CharacterPreset
+public sealed record CharacterPreset
 {
-    public Template? CharacterPrefab;
+    public Template? CharacterPrefab { get; init; }
     /// <summary>The picture shown for the character.</summary>
-    public object? Icon;
-    public string Name = "";
-    public string Description = "";
+    public object? Icon { get; init; }
+    public string Name { get; init; } = "";
+    public string Description { get; init; } = "";
 }

@@ -2,17 +2,17 @@ namespace Vorka.Game;
 
 /// <summary>One step of the shrinking battle area.</summary>
 [Serializable]
-public sealed class DeadArea
+public sealed record DeadArea
 {
     /// <summary>Seconds from the start of this step until its retraction begins.</summary>
-    public float Time;
+    public float Time { get; init; }
     /// <summary>Seconds the boundary takes to shrink from the previous circle onto this one.</summary>
-    public float EscapeTime;
-    public float Radius;
+    public float EscapeTime { get; init; }
+    public float Radius { get; init; }
     /// <summary>Hit points taken per tick outside the boundary during this step.</summary>
-    public byte Damage;
+    public byte Damage { get; init; }
     /// <summary>A supply plane drops a crate over the new centre when this step begins.</summary>
-    public bool AirDrop;
+    public bool AirDrop { get; init; }
 
     public DeadArea() { }
 

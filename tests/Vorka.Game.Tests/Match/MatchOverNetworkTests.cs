@@ -94,7 +94,7 @@ public class MatchOverNetworkTests
                 br.DeadAreas = ShortAreas();
                 br.CountdownToPlane = 10f;
             });
-            Vorka.levelManager!.LevelPresets[0].GamePlayObject = rules;
+            Vorka.levelManager!.LevelPresets[0] = Vorka.levelManager.LevelPresets[0] with { GamePlayObject = rules };
         });
         var net = LobbyFixture.Host(rig, minimumToForceStart: 2);
         var client = LobbyFixture.Join(rig);

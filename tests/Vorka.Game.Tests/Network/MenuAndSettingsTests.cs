@@ -133,7 +133,7 @@ public class MenuAndSettingsTests
         });
         var profile = Profile(rig.Host);
         profile.IsAutoSpawn = !expected;
-        In(rig.Host, () => Vorka.levelManager!.LevelPresets[0].GamePlayObject = rig.Host.Templates.Get(template));
+        In(rig.Host, () => Vorka.levelManager!.LevelPresets[0] = Vorka.levelManager.LevelPresets[0] with { GamePlayObject = rig.Host.Templates.Get(template) });
         Host(rig);
         Assert.Equal(expected, profile.IsAutoSpawn);
         Assert.Null(In(rig.Host, () => Vorka.NetworkGameplay));

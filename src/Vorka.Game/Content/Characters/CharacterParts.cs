@@ -51,14 +51,7 @@ public static class CharacterParts
         // The island, its houses and rocks stand on the default layer; a copy driven on another peer
         // looks for ground there, or it never lands and its walk never plays.
         motor.layerMask = PhysicsSystem.DefaultLayer;
-        motor.MotorPreset = new[]
-        {
-            new MotorPreset(),
-            new MotorPreset { Center = new Vector3(0, 0.6f, 0), Height = 1.2f, FPSCamOffset = new Vector3(0, 1f, 0) },
-            new MotorPreset { Center = new Vector3(0, 0.3f, 0), Height = 0.6f, FPSCamOffset = new Vector3(0, 0.4f, 0) },
-            new MotorPreset(),
-            new MotorPreset(),
-        };
+        motor.MotorPreset = HumanMotorPresets();
         o.Add<AnimationParameters>();
         o.Add<SoundSource>();
         var character = o.Add<T>();
@@ -214,4 +207,14 @@ public static class CharacterParts
         }
         return SoundClip.FromFloats(name, samples, rate);
     }
+
+    /// <summary>The capsule and camera height of a human in each body state, standing first.</summary>
+    public static MotorPreset[] HumanMotorPresets() => new[]
+    {
+        new MotorPreset(),
+        new MotorPreset { Center = new Vector3(0, 0.6f, 0), Height = 1.2f, FPSCamOffset = new Vector3(0, 1f, 0) },
+        new MotorPreset { Center = new Vector3(0, 0.3f, 0), Height = 0.6f, FPSCamOffset = new Vector3(0, 0.4f, 0) },
+        new MotorPreset(),
+        new MotorPreset(),
+    };
 }
