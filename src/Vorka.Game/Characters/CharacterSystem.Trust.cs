@@ -227,10 +227,17 @@ public partial class CharacterSystem
         return false;
     }
 
+    // Within a spawn marker's footprint (or near its point), anywhere below it: spawn points drop onto the ground.
     private bool NearSpawnPoint(Vector3 position)
     {
         foreach (var s in World.FindComponents<PlayerSpawner>())
-            if (Vector3.Distance(s.Transform.Position, position) <= SpawnPassRadius) return true;
+        {
+            var p = s.Transform.Position;
+            var scale = s.Transform.LossyScale;
+            float reach = SpawnPassRadius + MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.71f;
+            if (new Vector2(position.X - p.X, position.Z - p.Z).Length() <= reach && position.Y <= p.Y + s.Offset.Y + SpawnPassRadius)
+                return true;
+        }
         return false;
     }
 

@@ -126,6 +126,24 @@ public class HostileClientTests
         Assert.Empty(m.Rig.AllErrors());
     }
 
+    [Fact]
+    public void A_player_that_comes_back_walks_in_at_its_spawn_point_unquestioned()
+    {
+        static void Spawner(World w) => In(w, () => w.CreateObject("spawner").Add<PlayerSpawner>().Transform.Position = new Vector3(0, 0, 60));
+        using var m = Start<ProbePlayer>(Probe, Vector3.Zero, Spawner);
+        In(m.Rig.Host, () => m.Host.HP = 0);
+        m.Rig.StepUntil(() => !m.Mine.IsAlive, what: "dead on the owner's peer");
+        // The player's class moves only the owner's copy; the server learns the spawn point by its transform.
+        In(m.Rig.Host, () => m.Host.ReSpawn(0));
+        m.Rig.StepUntil(() => Vector3.Distance(m.Host.positionSync, new Vector3(0, 0, 60)) < 0.1f, what: "the server at the spawn point");
+        Assert.Equal(0, m.Host.Corrections);
+        Assert.Equal(0, m.Refusals(nameof(CharacterSystem.CmdUpdateTransform)));
+
+        // The pass is for that one move: the next long jump is refused again.
+        In(m.Client, () => m.Mine.CmdUpdateTransform(new Vector3(0, 0, 120), 0));
+        m.Rig.StepUntil(() => m.Refusals(nameof(CharacterSystem.CmdUpdateTransform)) == 1, what: "the next teleport refused");
+    }
+
     // What a modified client sends on top of its honest transforms, frame after frame for a second.
     public static TheoryData<string, Vector3> Cheats => new()
     {
