@@ -91,12 +91,16 @@ public sealed partial class NetworkSystem
 
     // ------------------------------------------------------------------ server side: transport
 
+    /// <summary>The refusal kind under which malformed or unknown messages from a client are counted.</summary>
+    public const string DroppedMessage = "dropped message";
+
     private void OnServerTransportConnected(int id)
     {
         int remotes = _connections.Count - (HasLocalClient ? 1 : 0);
         if (remotes >= MaxConnections)
         {
-            Log.Warning($"Refused connection {id}: the server is full ({MaxConnections} connections).");
+            // Counted together for every peer: each attempt comes on a connection id of its own.
+            Refuse("server full", $"Refused connection {id}: the server is full ({MaxConnections} connections).", -1);
             _refused.Add(id);
             _serverTransport!.Disconnect(id);
             return;
@@ -145,13 +149,14 @@ public sealed partial class NetworkSystem
                 case NetMessageIds.Command: ReceiveCall(conn, r, CallKind.Command); break;
                 default:
                     if (id >= NetMessageIds.FirstGameMessage && _serverHandlers.TryGetValue(id, out var handler)) handler(conn, r);
-                    else Log.Warning($"Dropped message {id} from {conn}: the server does not take it.");
+                    else Refuse(DroppedMessage, $"Dropped message {id} from {conn}: the server does not take it.", conn.Id);
                     break;
             }
         }
         catch (NetFormatException e)
         {
-            Log.Warning($"Dropped message {id} from {conn}: {e.Message}");
+            // A client can send these as fast as it likes: folded, so a flood cannot fill the disk.
+            Refuse(DroppedMessage, $"Dropped message {id} from {conn}: {e.Message}", conn.Id);
         }
         catch (Exception e)
         {

@@ -94,7 +94,10 @@ public class NetRobustnessTests
         rig.Settle();
 
         Assert.Equal(0, rig.Network.InFlight);
-        Assert.True(rig.CountLines(rig.Host, "Dropped message") > 30_000, "the host did not see the flood");
+        // The host saw the flood, and logged it once: the rest is a count for its minute.
+        int fuzzerId = rig.HostNet.Connections.Keys.Single(k => k != NetworkSystem.LocalClientId && k != good.Net.LocalConnectionId);
+        Assert.True(rig.HostNet.PendingRefusals(fuzzerId, NetworkSystem.DroppedMessage) > 30_000, "the host did not see the flood");
+        Assert.Equal(1, rig.CountLines(rig.Host, "Dropped message"));
         Assert.Empty(p.Calls);
 
         var mirror = NetContent.ProbeOn(good, p.NetId)!;
