@@ -37,6 +37,7 @@ public sealed class NetTestRig : IDisposable
     private readonly List<string> _expectedErrors = new();
     // Kept apart from the logs, so a test that clears them does not hide an error from the check.
     private readonly List<string> _errors = new();
+    private bool _waitFailed;
 
     public NetTestRig(Action<World> content, int seed = 1, bool udp = false)
     {
@@ -120,7 +121,7 @@ public sealed class NetTestRig : IDisposable
         int budget = maxFrames ?? (Network == null ? DefaultUdpFrameBudget : DefaultFrameBudget);
         for (int i = 0; !condition(); i++)
         {
-            if (i >= budget) Assert.Fail($"Not reached after {budget} frames: {what}.");
+            if (i >= budget) Fail($"Not reached after {budget} frames: {what}.");
             Step();
         }
     }
@@ -135,7 +136,7 @@ public sealed class NetTestRig : IDisposable
         var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > limit) Assert.Fail($"Not reached after {wallSeconds} s: {what}.");
+            if (DateTime.UtcNow > limit) Fail($"Not reached after {wallSeconds} s: {what}.");
             Step();
             Thread.Sleep(1);
         }
@@ -164,11 +165,23 @@ public sealed class NetTestRig : IDisposable
     /// <summary>Errors containing this text, in any world, are part of the test and are not failures.</summary>
     public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
 
+    private List<string> UnexpectedErrors()
+    {
+        lock (_errors) return _errors.Where(e => !_expectedErrors.Any(e.Contains)).ToList();
+    }
+
+    // A wait that fails names the errors behind it, and disposal then does not throw again: its
+    // exception would replace the wait's message.
+    private void Fail(string message)
+    {
+        _waitFailed = true;
+        var errors = UnexpectedErrors();
+        Assert.Fail(errors.Count == 0 ? message : message + "\nErrors logged:\n" + string.Join("\n", errors));
+    }
+
     public void AssertNoUnexpectedErrors()
     {
-        List<string> errors;
-        lock (_errors) errors = _errors.ToList();
-        var unexpected = errors.Where(e => !_expectedErrors.Any(e.Contains)).ToList();
+        var unexpected = UnexpectedErrors();
         Assert.True(unexpected.Count == 0, "Unexpected errors logged:\n" + string.Join("\n", unexpected));
     }
 
@@ -182,6 +195,6 @@ public sealed class NetTestRig : IDisposable
         foreach (var w in Logs.Keys)
             if (w != Host) w.Dispose();
         Host.Dispose();
-        AssertNoUnexpectedErrors();
+        if (!_waitFailed) AssertNoUnexpectedErrors();
     }
 }
