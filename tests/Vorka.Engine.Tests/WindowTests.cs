@@ -22,8 +22,40 @@ internal sealed class ShotTaker : Component
     }
 }
 
+/// <summary>Puts the pointer in a corner, captures it, and keeps the largest movement seen after that.</summary>
+internal sealed class CaptureWatcher : Component
+{
+    public float Largest;
+    private int _frames;
+
+    protected internal override void OnFrame()
+    {
+        _frames++;
+        if (_frames == 3) Raylib.SetMousePosition(4, 4);
+        if (_frames == 6) World.Input.CursorLocked = true;
+        if (_frames > 6) Largest = MathF.Max(Largest, World.Input.PointerDelta.Length());
+        if (_frames == 30) World.Input.CursorLocked = false;
+        if (_frames == 40) World.App.Quit();
+    }
+}
+
 public class WindowTests
 {
+    [SkippableFact]
+    public void Capturing_and_freeing_the_pointer_is_not_a_movement_of_the_mouse()
+    {
+        Skip.IfNot(Vorka.Testing.VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
+        var w = new World("capture", 6);
+        var lines = new List<string>();
+        w.Log.Received += (_, t) => lines.Add(t);
+        w.CreateObject("Camera").Add<Camera>();
+        var watcher = w.CreateObject("Watcher").Add<CaptureWatcher>();
+        int code = GameHost.Run(w, new HostOptions { Width = 640, Height = 360, Frames = 60 });
+        Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
+        Assert.Equal(0, code);
+        Assert.Equal(0f, watcher.Largest);
+    }
+
     [SkippableFact]
     public void A_window_draws_a_lit_cube_on_a_plane_with_text_and_saves_a_screenshot()
     {

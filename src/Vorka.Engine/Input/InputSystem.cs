@@ -45,8 +45,20 @@ public sealed class InputSystem : WorldSystem
         if (_pollWindow) return;
         _pollWindow = true;
         _pending.Clear();
-        if (_cursorLocked) Raylib.DisableCursor();
+        if (_cursorLocked) CaptureInWindow();
         else if (!_cursorVisible) Raylib.HideCursor();
+    }
+
+    // Capturing or freeing the pointer puts it in the middle of the window, and the next reads of the
+    // pointer take that jump for a movement of the mouse: a view turned by it would start facing the
+    // sky. The frames until the jump has passed report no movement.
+    private const int WarpFrames = 2;
+    private int _warpFramesLeft;
+
+    private void CaptureInWindow()
+    {
+        Raylib.DisableCursor();
+        _warpFramesLeft = WarpFrames;
     }
 
     /// <summary>The named axes and buttons; the game may add its own.</summary>
@@ -67,10 +79,11 @@ public sealed class InputSystem : WorldSystem
             if (_cursorLocked == value) return;
             _cursorLocked = value;
             if (!_pollWindow) return;
-            if (value) Raylib.DisableCursor();
+            if (value) CaptureInWindow();
             else
             {
                 Raylib.EnableCursor();
+                _warpFramesLeft = WarpFrames;
                 if (!_cursorVisible) Raylib.HideCursor();
             }
         }
@@ -218,6 +231,11 @@ public sealed class InputSystem : WorldSystem
         }
         PointerPosition = Raylib.GetMousePosition();
         PointerDelta = Raylib.GetMouseDelta();
+        if (_warpFramesLeft > 0)
+        {
+            _warpFramesLeft--;
+            PointerDelta = Vector2.Zero;
+        }
         Wheel = Raylib.GetMouseWheelMove();
         for (int c; (c = Raylib.GetCharPressed()) != 0;)
             if (c >= 32) _typed.Append(char.ConvertFromUtf32(c));
