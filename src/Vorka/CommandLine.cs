@@ -33,6 +33,8 @@ public sealed class CommandLine
     public string? Matchmaker;
     public string? Bind;
     public bool QuickZones;
+    public bool Mobile;
+    public float? MouseSensitivity;
 
     /// <summary>Where a match password comes from: never the command line, which other users can read.</summary>
     public const string PasswordVariable = "VORKA_MATCH_PASSWORD";
@@ -82,6 +84,11 @@ public sealed class CommandLine
             "an http:// or https:// address",
             u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
         public readonly Option<bool> QuickZones = Flag("--quick-zones", "play the battle-area steps in seconds instead of minutes (tests, trying a server)");
+        public readonly Option<bool> Mobile = Flag("--mobile", "play with the on-screen touch controls, as on a phone");
+        public readonly Option<float?> MouseSensitivity = Number<float>("--mouse-sensitivity", "DEG",
+            $"store how far the view turns per pixel of mouse movement (default {Vorka.Game.MouseSensitivity.Default.ToString(CultureInfo.InvariantCulture)})",
+            $"degrees per pixel from {Vorka.Game.MouseSensitivity.Min.ToString(CultureInfo.InvariantCulture)} to {Vorka.Game.MouseSensitivity.Max.ToString(CultureInfo.InvariantCulture)}",
+            s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= Vorka.Game.MouseSensitivity.Min && v <= Vorka.Game.MouseSensitivity.Max ? v : null);
 
         public RootCommand Root()
         {
@@ -92,7 +99,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Online, Port, Bind, Level, StartWhen,
-                Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones,
+                Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones, Mobile, MouseSensitivity,
             };
             return root;
         }
@@ -159,6 +166,8 @@ public sealed class CommandLine
         c.Single = parsed.GetValue(o.Single);
         c.Matchmaker = parsed.GetValue(o.Matchmaker);
         c.QuickZones = parsed.GetValue(o.QuickZones);
+        c.Mobile = parsed.GetValue(o.Mobile);
+        c.MouseSensitivity = parsed.GetValue(o.MouseSensitivity);
         c.Error = c.Check();
         return c;
     }

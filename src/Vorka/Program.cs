@@ -28,6 +28,8 @@ SettingsStore.Open(world, Path.Combine(dataDir, SettingsStore.DefaultFileName));
 
 GameContent.Install(world);
 if (options.QuickZones) MatchContent.QuickZones.Set(world, true);
+if (options.Mobile) GameContent.MobileRun.Set(world, true);
+if (options.MouseSensitivity is { } sensitivity) Vorka.Game.MouseSensitivity.Store(world, sensitivity);
 if (options.Scene != null && !world.Scenes.Exists(options.Scene))
 {
     Console.Error.WriteLine($"vorka: no scene named '{options.Scene}'; scenes: {string.Join(", ", world.Scenes.Names.Order())}");

@@ -7,6 +7,8 @@ namespace Vorka.Game;
 /// <summary>Keyboard and mouse for the local player's character (desktop, not while touch controls are on).</summary>
 public class PlayerInputController : Component
 {
+    protected override void OnCreated() => MouseSensitivity.Apply(World, MouseSensitivity.Read(World));
+
     protected override void OnFrame()
     {
         if (Vorka.IsMobile) return;

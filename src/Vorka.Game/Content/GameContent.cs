@@ -10,6 +10,9 @@ public static class GameContent
     public const string StartScene = "start";
     public const string MainMenuScene = "mainmenu";
 
+    /// <summary>This run plays with the on-screen touch controls (the mobile flag), as on a phone.</summary>
+    public static readonly WorldLocal<bool> MobileRun = new();
+
     public static void Install(World world)
     {
         world.Scenes.Register(StartScene, BuildStartScene);
@@ -53,10 +56,19 @@ public static class GameContent
         network.KeepAcrossScenes();
 
         // The HUD stays for the whole run; the menu resets it and every match uses the same one.
-        world.Create(HudContent.TemplateName, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).KeepAcrossScenes();
+        var hud = world.Create(HudContent.TemplateName, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        hud.KeepAcrossScenes();
+        bool mobile = MobileRun.Get(world);
+        if (mobile && hud.GetInChildren<PlayerHUDCanvas>(true) is { } canvas)
+        {
+            // Only a touch device has them; the HUD hides them with the mouse-taking panels.
+            var touch = MobileControls.Build(world);
+            touch.Transform.Root.Owner.KeepAcrossScenes();
+            canvas.MobileController = touch.Owner;
+        }
 
         var boot = world.CreateObject("Vorka");
-        boot.Add<VorkaManager>();
+        boot.Add<VorkaManager>().IsMobile = mobile;
         boot.Add<NextScene>().SceneName = MainMenuScene;
     }
 }

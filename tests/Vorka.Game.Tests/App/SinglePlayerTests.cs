@@ -58,7 +58,10 @@ public class SinglePlayerTests : IDisposable
             input.InjectMouseDelta(10, 0);
             h.Step();
         }
-        Assert.True(MathF.Abs(MathUtil.DeltaAngle(yaw, me.Transform.EulerAngles.Y)) > 5f, "moving the mouse should turn the character");
+        // 200 pixels at the default 0.15 degrees a pixel.
+        Assert.InRange(MathF.Abs(MathUtil.DeltaAngle(yaw, me.Transform.EulerAngles.Y)), 27f, 33f);
+        // A desktop run has no touch controls.
+        Assert.Null(h.World.FindComponent<MobileController>(includeInactive: true));
 
         Vector3 Walk(KeyboardKey key, double seconds, KeyboardKey? with = null)
         {
@@ -108,6 +111,39 @@ public class SinglePlayerTests : IDisposable
         h.StepSeconds(0.3);
         Assert.NotEqual(1, me.MovementIndex);
 
+    }
+
+    [Fact]
+    public void A_mobile_run_builds_the_touch_controls_and_its_stick_walks_the_character()
+    {
+        using var h = new WorldHarness(frameTime: 1f / 60f);
+        GameContent.MobileRun.Set(h.World, true);
+        Boot(h.World, _dir);
+        h.StepUntil(() => h.World.Scenes.ActiveSceneName == GameContent.MainMenuScene, 120, "the menu");
+        StartSingle(h.World);
+        h.StepUntil(() => Mine(h.World) is { } c && c.Get<CharacterMotor>()!.IsGrounded(), 60 * 20, "the player's character");
+        var me = Mine(h.World)!;
+        using (h.Enter()) Assert.True(Vorka.IsMobile);
+        var touch = h.World.FindComponent<MobileController>()!;
+        var stick = touch.controls.Single(c => c.Name == "Stick");
+        h.StepUntil(() => stick.ActiveInHierarchy, 120, "the stick shown while playing");
+
+        var r = stick.Get<Engine.UI.UiRect>()!.ScreenRect;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var input = h.World.Input;
+        var start = me.Transform.Position;
+        var forward = me.Transform.Forward;
+        input.InjectPointer(centre.X, centre.Y);
+        input.InjectButton(MouseButton.Left, true);
+        h.Step();
+        input.InjectPointer(centre.X, centre.Y - r.Height); // pushed fully up
+        h.StepSeconds(2);
+        input.InjectButton(MouseButton.Left, false);
+        h.StepSeconds(0.5);
+        var walked = me.Transform.Position - start;
+        walked.Y = 0;
+        Assert.InRange(walked.Length(), 4.5f, 8.5f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(walked), forward) > 0.9f, $"pushing the stick up should walk forward, went {walked}");
     }
 
     [Fact]

@@ -9,6 +9,15 @@ namespace Vorka.Game.Tests.Characters;
 
 public class PlayerInputTests
 {
+    private sealed class TempDir : IDisposable
+    {
+        public string Path { get; } = Directory.CreateTempSubdirectory("vorka-input-").FullName;
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private static (MotorScene, PlayerRig) Player(bool mine = true)
     {
         var s = new MotorScene();
@@ -65,12 +74,12 @@ public class PlayerInputTests
     {
         var (s, rig) = Player();
         using var _ = s;
-        s.World.Input.InjectMouseDelta(10, 0); // "Mouse X" 1 with the default scale
+        s.World.Input.InjectMouseDelta(100, 0); // 15 degrees at the default 0.15 a pixel
         s.Step(3);
         Assert.Equal(0f, rig.Fps.rotationX, 3);
 
         using (s.Harness.Enter()) MouseLock.MouseLocked = true;
-        s.World.Input.InjectMouseDelta(10, -20); // right, and up (screen Y grows downwards)
+        s.World.Input.InjectMouseDelta(100, -200); // right, and up (screen Y grows downwards)
         s.Step(3);
         Assert.Equal(15f, rig.Fps.rotationX, 2);
         Assert.Equal(30f, rig.Fps.rotationY, 2);
@@ -82,6 +91,44 @@ public class PlayerInputTests
         s.Seconds(1f);
         var dir = Vector3.Normalize(rig.Motor.inputMoveDirection);
         Assert.Equal(MathF.Sin(15 * MathUtil.Deg2Rad), dir.X, 2);
+    }
+
+    // Stored text → degrees a pixel turns the view.
+    [Theory]
+    [InlineData(null, 0.15f)]
+    [InlineData("0.3", 0.3f)]
+    [InlineData("fast", 0.15f)]
+    [InlineData("40", 0.15f)]
+    [InlineData("-1", 0.15f)]
+    public void The_stored_mouse_sensitivity_sets_how_far_a_pixel_turns_the_view(string? stored, float degrees)
+    {
+        var (s, rig) = Player();
+        using var _ = s;
+        using var dir = new TempDir();
+        var settings = Engine.Storage.SettingsStore.Open(s.World, Path.Combine(dir.Path, "settings.db"));
+        if (stored != null) settings.SetString(MouseSensitivity.SettingKey, stored);
+        MouseSensitivity.Apply(s.World, MouseSensitivity.Read(s.World));
+        using (s.Harness.Enter()) MouseLock.MouseLocked = true;
+        s.World.Input.InjectMouseDelta(100, 0);
+        s.Step(3);
+        Assert.Equal(100 * degrees, rig.Fps.rotationX, 2);
+    }
+
+    [Fact]
+    public void Storing_a_mouse_sensitivity_keeps_it_in_range_for_the_next_run()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "settings.db");
+        using (var w = new World("a", 1))
+        {
+            Engine.Storage.SettingsStore.Open(w, file);
+            Assert.Equal(MouseSensitivity.Max, MouseSensitivity.Store(w, 9f));
+            Assert.Equal(MouseSensitivity.Max / MouseSensitivity.LookDegreesPerAxisUnit, w.Input.Axes.Find("Mouse X")!.Scale, 5);
+            Assert.Equal(0.25f, MouseSensitivity.Store(w, 0.25f));
+        }
+        using var again = new World("b", 1);
+        Engine.Storage.SettingsStore.Open(again, file);
+        Assert.Equal(0.25f, MouseSensitivity.Read(again));
     }
 
     [Fact]
@@ -112,7 +159,7 @@ public class PlayerInputTests
         using var _ = s;
         using (s.Harness.Enter()) MouseLock.MouseLocked = true;
         rig.Fps.Zoom(20);
-        s.World.Input.InjectMouseDelta(10, 0);
+        s.World.Input.InjectMouseDelta(100, 0);
         s.Step(2);
         Assert.Equal(0.5f, rig.Fps.sensitivityXMult, 3);
         Assert.Equal(7.5f, rig.Fps.rotationX, 2);
