@@ -21,14 +21,15 @@ public static class MobileControls
         // The look pad first, so the stick and buttons drawn over it take their own touches.
         var pad = UiKit.Box(root, "LookPad", new Vector2(1, 0.5f), Vector2.Zero, new Vector2(640, 720), new Color(0, 0, 0, 1));
         pad.Owner.Add<TouchPad>();
-        var stick = UiKit.Box(root, "Stick", new Vector2(0, 1), new Vector2(60, -60), new Vector2(220, 220), Faint);
+        // The stick sits above the health bar; the view and panel buttons below the minimap.
+        var stick = UiKit.Box(root, "Stick", new Vector2(0, 1), new Vector2(60, -110), new Vector2(220, 220), Faint);
         stick.Owner.Add<TouchStick>();
         Hold(root, "Jump", "Jump", new Vector2(1, 1), new Vector2(-60, -60));
         Hold(root, "Fire", "Touch Fire1", new Vector2(1, 1), new Vector2(-200, -90));
-        Act(root, "View", new Vector2(1, 0), new Vector2(-60, 60), mobile.SwithView);
-        Act(root, "Side", new Vector2(1, 0), new Vector2(-170, 60), mobile.SwithSideView);
-        Act(root, "Map", new Vector2(1, 0), new Vector2(-280, 60), mobile.OpenMap);
-        Act(root, "Bag", new Vector2(1, 0), new Vector2(-390, 60), mobile.OpenInventory);
+        Act(root, "View", new Vector2(1, 0), new Vector2(-60, 330), mobile.SwithView);
+        Act(root, "Side", new Vector2(1, 0), new Vector2(-170, 330), mobile.SwithSideView);
+        Act(root, "Map", new Vector2(1, 0), new Vector2(-60, 384), mobile.OpenMap);
+        Act(root, "Bag", new Vector2(1, 0), new Vector2(-170, 384), mobile.OpenInventory);
         Act(root, "Aim", new Vector2(1, 1), new Vector2(-60, -200), mobile.Zoom);
         Act(root, "Use", new Vector2(1, 1), new Vector2(-340, -60), mobile.Interactive);
         Act(root, "Reload", new Vector2(1, 1), new Vector2(-200, -210), mobile.Reload);
