@@ -70,14 +70,14 @@ public sealed class CharacterMotorMovingPlatform
 }
 
 /// <summary>How a character slides down ground that is too steep to stand on.</summary>
-public sealed class CharacterMotorSliding
+public sealed record CharacterMotorSliding
 {
-    public bool enabled = true;
-    public float slidingSpeed = 15f;
+    public bool enabled { get; init; } = true;
+    public float slidingSpeed { get; init; } = 15f;
     /// <summary>How much sideways input steers while sliding.</summary>
-    public float sidewaysControl = 1.0f;
+    public float sidewaysControl { get; init; } = 1.0f;
     /// <summary>How much input along the slide speeds it up or slows it down.</summary>
-    public float speedControl = 0.4f;
+    public float speedControl { get; init; } = 0.4f;
 }
 
 /// <summary>The capsule's size in one body state, and where the first-person camera sits then.</summary>
