@@ -171,7 +171,9 @@ public class FPSController : Component
 
     public void SwithSideView()
     {
-        if (FirstPersonCamera is { } cam) cam.ThirdViewInvert = -cam.ThirdViewInvert;
+        // The view switcher knows which views the match allows.
+        if (PlayerView != null) PlayerView.SwithViewSide();
+        else if (FirstPersonCamera is { } cam) cam.ThirdViewInvert = -cam.ThirdViewInvert;
     }
 
     /// <summary>The first-person item in hand: the object the held-item slot shows, or none.</summary>

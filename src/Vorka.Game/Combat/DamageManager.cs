@@ -24,7 +24,7 @@ public partial class DamageManager : NetworkedComponent
     public float DestroyDelay = 3f;
     public SoundClip[] SoundPain = Array.Empty<SoundClip>();
     public SoundSource? Audiosource;
-    /// <summary>Floating name label; its object carries a <see cref="WorldText"/>.</summary>
+    /// <summary>Floating name label; its object carries a <see cref="Text3D"/>.</summary>
     public Template? NameTag;
     public bool dieByLifeTime;
     public bool spectreThis;
@@ -54,6 +54,13 @@ public partial class DamageManager : NetworkedComponent
             // The server runs the hook itself from the setter; here only arrivals from the server count.
             if (!IsServerPeer) OnHPChanged(v);
         };
+        // A name that arrives or changes after the tag was made still reaches it.
+        userName.Hook = ShowName;
+    }
+
+    private void ShowName(string name)
+    {
+        if (nameTag.Alive() && nameTag!.Get<Text3D>() is { } tag) tag.SetText(name);
     }
 
     // ------------------------------------------------------------------ synchronised state
@@ -118,7 +125,7 @@ public partial class DamageManager : NetworkedComponent
             nameTag = Create(NameTag, Transform.Position, Quaternion.Identity, Owner);
             nameTag.Transform.LocalPosition = new Vector3(0, 2.1f, 0);
             nameTag.Transform.LocalRotation = Quaternion.Identity;
-            if (nameTag.GetInChildren<WorldText>(true) is { } text) text.Text = UserName;
+            ShowName(UserName);
         }
         Audiosource ??= Get<SoundSource>();
     }

@@ -23,12 +23,14 @@ public class ScreenDamage : Component
     {
         var character = Vorka.playerManager?.PlayingCharacter;
         if (!character.Alive() || DamageSprite == null) return;
+        // Fade before taking a new hit: faded after it, a hit at 15 frames a second or fewer would be
+        // gone before it was ever drawn.
+        alpha = MathUtil.Lerp(alpha, 0f, FadeSpeed * Clock.DeltaTime);
         if (character!.HP != latestHP)
         {
             if (character.HP < latestHP) alpha = 1f;
             latestHP = character.HP;
         }
-        alpha = MathUtil.Lerp(alpha, 0f, FadeSpeed * Clock.DeltaTime);
     }
 
     protected override void OnGuiPass()

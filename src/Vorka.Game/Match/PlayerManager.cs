@@ -152,8 +152,11 @@ public class PlayerManager : Component
                 timeAlivetmp = now;
             }
         }
-        // A winner the last circle wears down afterwards keeps the "Win" panel.
-        else if (!spectreMode && ShowDeadUI && Vorka.NetworkGameplay is not { LocalPlayerWon: true }) OpenPanel("Lose");
+        // A winner the last circle wears down afterwards keeps the "Win" panel, and a dead player who
+        // opened the in-game menu keeps it until it is closed.
+        else if (!spectreMode && ShowDeadUI && Vorka.NetworkGameplay is not { LocalPlayerWon: true }
+                 && Vorka.Hud?.IsPanelOpened(GameMenuCanvas.PanelName) != true)
+            OpenPanel("Lose");
 
         if (!Spectre.Alive()) Spectre = World.FindComponent<SpectreCamera>(includeInactive: true);
         if (Spectre.Alive() && PlayingCharacter.Alive())

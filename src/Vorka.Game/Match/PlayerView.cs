@@ -30,16 +30,49 @@ public class PlayerView : Component
         FPSCamera ??= Owner.GetInChildren<FirstPersonCamera>(true)?.Owner ?? Owner.GetInChildren<Camera>(true)?.Owner;
     }
 
+    /// <summary>Where the local player's last choice between first and third person is kept.</summary>
+    public const string ViewSettingKey = "player_view";
+    public const string FirstPersonOnlyHint = "This match is played in first person only";
+    public const string ThirdPersonOnlyHint = "This match is played in third person only";
+
+    private bool storedViewRead;
+
     public void SwithView()
     {
+        using var _ = World.Enter();
         if (View == PlayerViewType.FirstVeiw) View = PlayerViewType.ThirdView;
         else if (View == PlayerViewType.ThirdView) View = PlayerViewType.FirstVeiw;
+        else return;
+        // Where the host allows one view only, the host's rule undoes the switch next frame: say why.
+        // Only a free choice is remembered for the next match.
+        if (OnlyViewHint() is { } hint) Vorka.Hud?.ShowHint(hint);
+        else if (character is { IsMine: true }) World.Settings?.SetInt(ViewSettingKey, (int)View);
     }
 
     /// <summary>Moves the over-the-shoulder camera to the other side.</summary>
     public virtual void SwithViewSide()
     {
+        using var _ = World.Enter();
         if (FirstPerson is { } cam) cam.ThirdViewInvert = -cam.ThirdViewInvert;
+        // The shoulder shows only in third person, which a first-person match never does.
+        if (Vorka.gameManager?.GameViewType == GameView.FPS) Vorka.Hud?.ShowHint(FirstPersonOnlyHint);
+    }
+
+    private static string? OnlyViewHint() => Vorka.gameManager?.GameViewType switch
+    {
+        GameView.FPS => FirstPersonOnlyHint,
+        GameView.TPS => ThirdPersonOnlyHint,
+        _ => null,
+    };
+
+    /// <summary>The local player's own character starts in the view last chosen with V.</summary>
+    private void ReadStoredView()
+    {
+        storedViewRead = true;
+        if (World.Settings is not { } store || !store.HasKey(ViewSettingKey)) return;
+        int stored = store.GetInt(ViewSettingKey);
+        if (stored is (int)PlayerViewType.FirstVeiw or (int)PlayerViewType.ThirdView && View is PlayerViewType.FirstVeiw or PlayerViewType.ThirdView)
+            View = (PlayerViewType)stored;
     }
 
     private FirstPersonCamera? FirstPerson => FPSCamera?.Get<FirstPersonCamera>();
@@ -70,6 +103,7 @@ public class PlayerView : Component
         bool mine = character != null && character.IsMine;
         if (mine)
         {
+            if (!storedViewRead) ReadStoredView();
             switch (View)
             {
                 case PlayerViewType.FirstVeiw:

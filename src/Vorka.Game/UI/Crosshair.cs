@@ -28,8 +28,8 @@ public class Crosshair : Component
     /// <summary>The local player's shot hit something.</summary>
     public void Hit() => timeTemp = Clock.Time;
 
-    /// <summary>Whether the controller is looking through a scope; the held item decides.</summary>
-    protected virtual bool IsZooming => false;
+    /// <summary>Whether the controller is zoomed in (the held item zooms it).</summary>
+    protected virtual bool IsZooming => fpsController is { zooming: true };
 
     protected override void OnGuiPass()
     {

@@ -50,6 +50,9 @@ public class PlayerHUDCanvas : PanelsManager
     public SceneObject? ProcessPopup;
     public SceneObject? MobileController;
     public UiText? DebugInfo;
+    /// <summary>A short line for a key that does nothing here, and when it goes.</summary>
+    public UiText? HintText;
+    public float hintUntil;
     public float broadcastingTime;
     public float broadcastDuration;
     public string broadcastText = "";
@@ -115,6 +118,15 @@ public class PlayerHUDCanvas : PanelsManager
         broadcastDuration = time;
         broadcastingTime = Clock.Time;
         broadcastText = text ?? "";
+    }
+
+    /// <summary>Tells the player for a moment why a key did nothing.</summary>
+    public void ShowHint(string text, float seconds = 2f)
+    {
+        if (!HintText.Alive()) return;
+        HintText!.Text = text ?? "";
+        HintText.Owner.SetActive(true);
+        hintUntil = Clock.Time + seconds;
     }
 
     public const string SecondInventoryPanel = "InventoryTrade";
@@ -183,6 +195,7 @@ public class PlayerHUDCanvas : PanelsManager
             if (isShowinfo && now >= timeInfo + InfoHold) isShowinfo = false;
             SetShown(Info!.Owner, isShowinfo);
         }
+        if (HintText.Alive() && HintText!.Owner.ActiveSelf && now >= hintUntil) HintText.Owner.SetActive(false);
         if (BroadcastText.Alive())
             BroadcastText!.Text = now < broadcastingTime + broadcastDuration ? broadcastText : "";
     }

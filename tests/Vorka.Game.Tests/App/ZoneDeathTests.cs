@@ -38,23 +38,14 @@ public class ZoneDeathTests : IDisposable
         new DeadArea(time: 4, escapeTime: 4, radius: 10, damage: 50),
     };
 
-    private static World Boot(string name, int seed, string dir, List<string> lines)
-    {
-        var world = new World(name, seed);
-        world.Log.Received += (_, t) => { lock (lines) lines.Add(t); };
-        // Each peer keeps its own profile: two players must not share a user id.
-        GameBoot.Start(world, Path.Combine(dir, name + ".db"));
-        return world;
-    }
-
     [SkippableFact]
     public void The_player_left_outside_the_area_dies_sees_the_lose_panel_with_rank_2_and_the_other_wins()
     {
         Skip.IfNot(VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
         var hostLines = new List<string>();
         var clientLines = new List<string>();
-        var host = Boot("zone-host", 41, _dir, hostLines);
-        var client = Boot("zone-client", 42, _dir, clientLines);
+        var host = TwoPlayerStart.Boot("zone-host", 41, _dir, hostLines);
+        var client = TwoPlayerStart.Boot("zone-client", 42, _dir, clientLines);
         string hud = Path.Combine(_dir, "zone-hud.png"), lose = Path.Combine(_dir, "zone-lose.png");
         var script = host.AddSystem(new Script(client, hud, lose));
         try
@@ -163,37 +154,9 @@ public class ZoneDeathTests : IDisposable
                 quick.CountdownToPlane = 3f;
                 _patched = true;
             }
+            if (Stage < TwoPlayerStart.Started) TwoPlayerStart.Advance(World, client, ref Stage);
             switch (Stage)
             {
-                case 0 when World.Scenes.ActiveSceneName == GameContent.MainMenuScene
-                            && client.Scenes.ActiveSceneName == GameContent.MainMenuScene:
-                    Vorka.gameManager!.UserName = "Ada";
-                    In(client, () => Vorka.gameManager!.UserName = "Bob");
-                    net.NetworkPort = 0;
-                    net.LanBindAddress = "127.0.0.1";
-                    net.MinimumPlayerToForceStart = 2;
-                    net.HostGame(0, false);
-                    Stage++;
-                    break;
-                case 1 when World.Net.IsServer && World.Net.ServerPort > 0 && net.IsOnLobby():
-                    int port = World.Net.ServerPort;
-                    In(client, () =>
-                    {
-                        var joining = Vorka.gameNetwork!;
-                        joining.NetworkAddress = "127.0.0.1";
-                        joining.NetworkPort = port;
-                        joining.MatchSelected = null;
-                        joining.JoinGame();
-                        return 0;
-                    });
-                    Stage++;
-                    break;
-                case 2 when net.GetLobbyPlayerCount() >= 2:
-                    var records = World.FindComponents<PlayerLobby>(includeInactive: true);
-                    if (records.Any(r => r.PlayerID.Length == 0)) break;
-                    net.AssignPlayersToSpawn(records);
-                    if (net.StartServerGame()) Stage++;
-                    break;
                 case 3 when Mine(World) is { } me && Mine(client) != null && TheirsOnHost(me) is { } theirs
                             && Rules(World) is { IsBattleStart: false } rules:
                     // The battle closes on the other player where it stands; the host's character waits

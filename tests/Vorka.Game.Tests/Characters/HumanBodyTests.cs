@@ -21,7 +21,7 @@ public class HumanBodyTests
             using var _ = H.Enter();
             Root = H.World.CreateObject("person");
             Root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading);
-            Rig = HumanFigure.Build(Root, name: "Ann");
+            Rig = HumanFigure.Build(Root);
             Inputs = Root.Get<AnimationParameters>()!;
             H.Step();
         }
@@ -110,15 +110,12 @@ public class HumanBodyTests
     }
 
     [Fact]
-    public void Hiding_the_body_hides_every_drawn_piece_but_not_the_name_tag()
+    public void Hiding_the_body_hides_every_drawn_piece()
     {
         using var p = new Person();
         var drawn = p.Root.GetAllInChildren<MeshRenderer>().Select(r => r.Owner).ToHashSet();
         Assert.Equal(drawn, p.Rig.BodyParts.ToHashSet());
         p.Rig.SetBodyVisible(false);
         Assert.Empty(p.Root.GetAllInChildren<MeshRenderer>());
-        Assert.True(p.Rig.NameTag!.IsActiveAndEnabled);
-        Assert.Equal("Ann", p.Rig.NameTag.Text);
-        Assert.True(p.Rig.NameTag.Transform.Position.Y > p.Rig.Head.Position.Y + 0.2f);
     }
 }

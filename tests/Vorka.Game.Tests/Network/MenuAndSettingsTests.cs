@@ -2,6 +2,7 @@ using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Engine.Net.Matchmaking;
 using Vorka.Game.Tests.Match;
+using Vorka.Game.Content;
 using Vorka.Testing;
 using static Vorka.Game.Tests.Network.LobbyFixture;
 
@@ -143,6 +144,23 @@ public class MenuAndSettingsTests
             var built = In(rig.Host, () => rig.Host.Create(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
             Assert.False(built.Get<NetworkGameplayManager>()!.AutoSpawn);
         }
+    }
+
+    [Fact]
+    public void The_menus_view_choice_is_stored_and_comes_back_when_the_menu_returns()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        rig.Step();
+        var profile = Profile(rig.Host);
+        Assert.Equal(GameView.FPS, profile.GameViewType);
+        In(rig.Host, Menu(rig.Host).NextView);
+        Assert.Equal(GameView.TPS, profile.GameViewType);
+        // A match overwrites the profile's view with the host's; back in the menu the own choice returns.
+        profile.GameViewType = GameView.Both;
+        In(rig.Host, () => rig.Host.Scenes.Load(GameContent.MainMenuScene));
+        rig.Step(2);
+        Assert.Equal(GameView.TPS, profile.GameViewType);
+        Assert.Equal("View: third person", Menu(rig.Host).ViewButton!.Label);
     }
 
     [Fact]

@@ -196,6 +196,44 @@ public class HudTests
         Assert.Equal(new[] { panel }, open);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a dead player, on the "Lose" panel or spectating, can leave too
+    public void Esc_opens_the_in_game_menu_with_the_mouse_free_and_resume_closes_it(bool dead)
+    {
+        using var rig = new HudRig();
+        rig.Do(() =>
+        {
+            var gm = rig.H.World.CreateObject("Game").Add<GameManager>();
+            gm.IsPlaying = true;
+            Vorka.gameManager = gm;
+            rig.H.World.CreateObject("Input").Add<PlayerInputController>();
+            if (dead) (rig.Character.HP, rig.Character.IsAlive) = ((byte)0, false);
+        });
+        rig.H.Step(2);
+        string[] Open() => rig.Hud.Pages.Where(p => p.Owner.ActiveSelf).Select(p => p.Name).ToArray();
+        Assert.Equal(dead ? new[] { "Lose" } : Array.Empty<string>(), Open());
+        Assert.Equal(!dead, rig.H.World.Input.CursorLocked);
+
+        rig.H.World.Input.InjectKeyTap(KeyboardKey.Escape);
+        rig.H.Step(5);
+        Assert.Equal(new[] { GameMenuCanvas.PanelName }, Open());
+        Assert.False(rig.H.World.Input.CursorLocked);
+
+        var menu = rig.Hud.FindPanel(GameMenuCanvas.PanelName)!.Get<GameMenuCanvas>()!;
+        rig.Do(menu.Resume);
+        rig.H.Step(2);
+        Assert.Equal(dead ? new[] { "Lose" } : Array.Empty<string>(), Open());
+        Assert.Equal(!dead, rig.H.World.Input.CursorLocked);
+
+        rig.H.World.Input.InjectKeyTap(KeyboardKey.Escape);
+        rig.H.Step(2);
+        // Leaving ends the match; here nothing takes the character away, so look before the next frame.
+        using (rig.H.Enter()) menu.Disconnect();
+        Assert.False(rig.Hud.FindPanel(GameMenuCanvas.PanelName)!.Owner.ActiveSelf);
+        Assert.False(rig.H.World.Input.CursorLocked);
+    }
+
     [Fact]
     public void The_processing_popup_is_shown_and_hidden_on_request()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Vorka.Engine;
+using Vorka.Engine.Net;
 using Vorka.Engine.Rendering;
 using Vorka.Engine.UI;
 using Vorka.Game.Content;
@@ -242,6 +243,55 @@ public class MapTests
         Assert.Equal(Vector3.One, tag.Transform.LocalScale);
         Assert.True(tag.text.Enabled);
         Assert.True(Vector3.Distance(Vector3.UnitZ, tag.Transform.Forward) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_players_character_wears_one_name_tag_that_follows_its_name()
+    {
+        using var h = new WorldHarness();
+        CharacterSystem c;
+        using (h.Enter())
+        {
+            GameContent.Install(h.World);
+            Assert.True(h.World.Net.StartHost("127.0.0.1", 0));
+            c = h.World.Net.Spawn(h.World.Templates.Get(CharacterParts.HumanTemplate), Vector3.Zero, Quaternion.Identity)!.Get<CharacterSystem>()!;
+            c.UserName = "Ana";
+        }
+        h.Step(2);
+        var texts = c.Owner.GetAllInChildren<WorldText>(includeInactive: true);
+        Assert.Single(texts);
+        Assert.Same(c.nameTag, texts[0].Owner);
+        Assert.Equal("Ana", texts[0].Text);
+        Assert.True(c.nameTag!.ActiveInHierarchy);
+        // A name that changes later (a late lobby record) reaches the tag.
+        using (h.Enter()) c.UserName = "Ana Maria";
+        h.Step();
+        Assert.Equal("Ana Maria", texts[0].Text);
+    }
+
+    [Fact]
+    public void Zooming_with_a_scope_view_swaps_the_crosshair_for_the_scope()
+    {
+        using var rig = new HudRig();
+        Crosshair crosshair;
+        FPSController fps;
+        using (rig.H.Enter())
+        {
+            rig.Character.IsMine = true;
+            fps = rig.Character.Owner.Add<FPSController>();
+            fps.Enabled = false;
+            crosshair = rig.H.World.CreateObject("WeaponView", rig.Character.Owner).Add<Crosshair>();
+            crosshair.CrosshairImg = Texture.Solid(2, 2, Color.White);
+            crosshair.CrosshairZoomImg = Texture.Solid(2, 2, Color.Black);
+        }
+        foreach (bool zoomed in new[] { true, false, true })
+        {
+            fps.zooming = zoomed;
+            rig.H.Step(2);
+            Assert.Equal(zoomed, rig.Hud.CrosshairScope!.Owner.ActiveSelf);
+            Assert.Equal(!zoomed, rig.Hud.Crosshair!.Owner.ActiveSelf);
+        }
+        Assert.Same(crosshair.CrosshairZoomImg, rig.Hud.CrosshairScope!.Texture);
     }
 
     [Fact]

@@ -76,6 +76,7 @@ public static class CharacterParts
         aim.Offset = new Vector3(45f, 0f, 0f);
         o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
         character.DeadReplacement = o.World.Templates.Find(HumanDeadBody);
+        character.NameTag = o.World.Templates.Find(HudContent.NameTagTemplate);
         return character;
     }
 
@@ -152,6 +153,10 @@ public static class CharacterParts
         itemView.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0.4f);
         fps.FPSItemView = itemView.Transform;
         fps.RayPointer = world.CreateObject("RayPointer", rigObject).Transform;
+        // The bare hands' crosshair; a held weapon's view brings its own set.
+        var crosshair = itemView.Add<Crosshair>();
+        crosshair.CrosshairImg = Pictures.Get(world, HudPictures.CrosshairName);
+        crosshair.CrosshairHit = Pictures.Get(world, HudPictures.HitMarkerName);
 
         var view = o.Add<PlayerView>();
         view.FPSCamera = rigObject;

@@ -29,7 +29,7 @@ public sealed record BodyColors(Color Skin, Color Hair, Color Shirt, Color Trous
 /// Builds a person from primitives under a character root whose origin is at the feet, facing +Z:
 /// hips, spine, upper chest, neck and head; shoulders, upper and lower arms, hands; upper and lower
 /// legs, feet. Every joint is its own child object so the animation turns joints and the pieces
-/// follow; a name tag hangs above the head.
+/// follow. The name above the head is the character's own tag, not part of the figure.
 /// </summary>
 public static class HumanFigure
 {
@@ -44,7 +44,7 @@ public static class HumanFigure
     // Every body in one outfit shares its joint meshes.
     private static readonly WorldLocal<Dictionary<(string, BodyColors), Mesh>> MeshCache = new(() => new());
 
-    public static HumanBodyRig Build(SceneObject root, BodyColors? colors = null, string name = "")
+    public static HumanBodyRig Build(SceneObject root, BodyColors? colors = null)
     {
         var c = colors ?? BodyColors.Default;
         var world = root.World;
@@ -126,13 +126,6 @@ public static class HumanFigure
             rig.BodyParts.Add(part);
         }
 
-        var tag = world.CreateObject("NameTag", root);
-        tag.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
-        rig.NameTag = tag.Add<WorldText>();
-        rig.NameTag.FontSize = 16;
-        rig.NameTag.MaxDistance = 60;
-        rig.NameTag.Text = name;
-
         root.Add<HumanBodyAnimation>();
         return rig;
     }
@@ -146,7 +139,6 @@ public sealed class HumanBodyRig : Component
 {
     /// <summary>Every visible piece of the body; the first-person view hides these on the player's own character.</summary>
     public List<SceneObject> BodyParts { get; } = new();
-    public WorldText? NameTag { get; set; }
 
     /// <summary>Moves the whole body relative to the character root (height and lying down).</summary>
     public Transform Body { get; private set; } = null!;
@@ -178,7 +170,7 @@ public sealed class HumanBodyRig : Component
         Head = head;
     }
 
-    /// <summary>Shows or hides the body pieces (not the name tag).</summary>
+    /// <summary>Shows or hides the body pieces.</summary>
     public void SetBodyVisible(bool visible)
     {
         foreach (var p in BodyParts) p.SetActive(visible);

@@ -22,11 +22,22 @@ public static class HudContent
     public static readonly Color SafeRingColor = new(245, 245, 245, 255);
     public static readonly Color DeadRingColor = new(60, 130, 255, 255);
 
+    /// <summary>The floating name above another player's character.</summary>
+    public const string NameTagTemplate = "NameTag";
+    /// <summary>Names are read across a fight, not across the island.</summary>
+    public const float NameTagDistance = 60f;
+
     public static void Install(World world)
     {
         HudPictures.Register(world);
         IslandMinimap.Register(world);
         world.Templates.Register(TemplateName, Build);
+        world.Templates.Register(NameTagTemplate, o =>
+        {
+            var text = o.Add<WorldText>();
+            text.FontSize = 16;
+            o.Add<Text3D>().Distance = NameTagDistance;
+        });
     }
 
     private static readonly Vector2 TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1), BottomRight = new(1, 1);
@@ -100,6 +111,15 @@ public static class HudContent
         hud.AliveText = UiKit.Text(strip, "AliveText", "", TopRight, new Vector2(-10, 28), new Vector2(200, 22), 18, UiAlign.Right,
                                    UiKit.TitleColor);
 
+        // ---- a short line under the crosshair for keys that do nothing in this match
+        hud.HintText = UiKit.Text(canvas, "HintText", "", UiKit.Centre, new Vector2(0, 90), new Vector2(700, 30), 20, UiAlign.Center,
+                                  new Color(255, 236, 190, 255));
+        hud.HintText.Owner.SetActive(false);
+
+        // ---- the flash of a hit, over everything but the panels
+        var flash = root.Add<ScreenDamage>();
+        flash.DamageSprite = Pictures.Get(world, HudPictures.DamageName);
+
         // ---- processing popup
         var process = Child(root, "ProcessPopup");
         process.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, 120), new Vector2(320, 70));
@@ -113,6 +133,7 @@ public static class HudContent
         pages.Add(MapPanel(root));
         pages.Add(EndPanel(root, "Win", "You are the last one standing", win: true));
         pages.Add(EndPanel(root, "Lose", "You were eliminated", win: false));
+        pages.Add(GameMenuPanel(root));
         hud.Pages = pages.ToArray();
     }
 
@@ -211,6 +232,20 @@ public static class HudContent
         if (!win)
             UiKit.Button(o, "Spectate", "Spectate", UiKit.Centre, new Vector2(-120, 130), new Vector2(200, 48), () => end.EnableSpectre(true));
         UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(win ? 0 : 120, 130), new Vector2(200, 48), end.QutGame);
+        return page;
+    }
+
+    /// <summary>The pause menu Esc opens: back to the game, or out of the match.</summary>
+    private static PanelInstance GameMenuPanel(SceneObject root)
+    {
+        var page = NewPanel(root, GameMenuCanvas.PanelName, lockMouse: false);
+        var o = page.Owner;
+        var menu = o.Add<GameMenuCanvas>();
+        UiKit.Box(o, "Backdrop", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120));
+        UiKit.Box(o, "Card", UiKit.Centre, Vector2.Zero, new Vector2(420, 260), Frame);
+        UiKit.Text(o, "Title", "Paused", UiKit.Centre, new Vector2(0, -80), new Vector2(400, 50), 36, UiAlign.Center, UiKit.TitleColor);
+        UiKit.Button(o, "Resume", "Resume", UiKit.Centre, new Vector2(0, -5), new Vector2(260, 48), menu.Resume);
+        UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(0, 60), new Vector2(260, 48), menu.Disconnect);
         return page;
     }
 

@@ -13,6 +13,7 @@ public static class HudPictures
     public const string ScopeName = "HudScope";
     public const string FadeName = "HudFade";
     public const string LoadingName = "HudLoading";
+    public const string DamageName = "HudDamage";
 
     public static void Register(global::Vorka.Engine.World world)
     {
@@ -21,6 +22,7 @@ public static class HudPictures
         Pictures.Register(world, ScopeName, Scope);
         Pictures.Register(world, FadeName, () => Texture.Solid(4, 4, Color.Black));
         Pictures.Register(world, LoadingName, Loading);
+        Pictures.Register(world, DamageName, Damage);
     }
 
     /// <summary>Four short bars around an open centre, with a dark edge so it reads on sky and sand.</summary>
@@ -63,6 +65,18 @@ public static class HudPictures
             if (r > 117) return new Color(10, 10, 10, 255);
             if (Math.Abs(px) <= 0.6f || Math.Abs(py) <= 0.6f) return new Color(0, 0, 0, 220);
             return default;
+        });
+    }
+
+    /// <summary>Red that thickens towards the edges and leaves the middle clear, so a hit never hides the aim.</summary>
+    public static Texture Damage()
+    {
+        const int s = 128;
+        return Draw(s, (x, y) =>
+        {
+            float px = (x - s / 2f + 0.5f) / (s / 2f), py = (y - s / 2f + 0.5f) / (s / 2f);
+            float edge = Math.Clamp((MathF.Sqrt(px * px + py * py) - 0.45f) / 0.75f, 0f, 1f);
+            return new Color((byte)200, (byte)16, (byte)16, (byte)(edge * edge * 230));
         });
     }
 

@@ -82,7 +82,10 @@ public static class IslandPreview
             var spot = at + new Vector3((i - (modes.Length - 1) / 2f) * 1.6f, 0, 0);
             root.Transform.Position = spot;
             root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing);
-            HumanFigure.Build(root, BodyColors.Outfits[i % BodyColors.Outfits.Length], modes[i].ToString());
+            HumanFigure.Build(root, BodyColors.Outfits[i % BodyColors.Outfits.Length]);
+            var label = world.Create(HudContent.NameTagTemplate, Vector3.Zero, Quaternion.Identity, root);
+            label.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
+            label.Get<Text3D>()!.SetText(modes[i].ToString());
             var demo = root.Add<PoseDemo>();
             demo.What = modes[i];
             demo.Home = spot;

@@ -55,9 +55,16 @@ public class MenuScreen : Component
         if (Lobby != null) GameLobby.instance = Lobby;
     }
 
+    /// <summary>The stored choice of the camera views a hosted match allows.</summary>
+    public const string GameViewKey = "game_view";
+
     protected override void OnFirstFrame()
     {
         SceneStart = World.Settings?.GetInt(StartSceneKey) ?? 0;
+        // Back from a match as a client, the profile holds the host's views; the player's own choice returns.
+        if (World.Settings is { } store && store.HasKey(GameViewKey) && Vorka.gameManager is { } gm
+            && store.GetInt(GameViewKey) is >= (int)GameView.FPS and <= (int)GameView.Both)
+            gm.GameViewType = (GameView)store.GetInt(GameViewKey);
         if (PasswordDialog.Alive()) PasswordDialog!.SetActive(false);
         if (MessageDialog.Alive()) MessageDialog!.SetActive(false);
         if (Vorka.gameNetwork is { } net)
@@ -175,6 +182,7 @@ public class MenuScreen : Component
     {
         if (Vorka.gameManager is not { } gm) return;
         gm.GameViewType = (GameView)(((int)gm.GameViewType + 1) % 3);
+        World.Settings?.SetInt(GameViewKey, (int)gm.GameViewType);
         ShowView();
     }
 
