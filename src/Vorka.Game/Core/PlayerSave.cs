@@ -492,8 +492,11 @@ public class PlayerSave : Component
         // and saying otherwise would list a key that loads as nothing.
         var store = Store;
         if (store == null) return false;
-        // The name becomes the user name of the saves and travels in the save text.
-        return store.SetString(Keys.CharacterName(key), NameText.Clean(character.PlayerName))
+        // The name becomes the user name of the saves and travels in the save text with the key; a save
+        // text refuses either when longer, so a character that could never be saved is not made.
+        string name = NameText.Clean(character.PlayerName);
+        if (name.Length > MaxShortField || key.Length > MaxShortField) return false;
+        return store.SetString(Keys.CharacterName(key), name)
                && store.SetInt(Keys.CharacterIndex(key), character.CharacterIndex);
     }
 

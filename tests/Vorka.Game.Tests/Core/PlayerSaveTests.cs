@@ -203,6 +203,14 @@ public sealed class PlayerSaveTests : IDisposable
         Assert.True(w.Save.UpdateCharacter(new CharacterSaveData("Cara2", "k1", 3)));
         Assert.Equal(new CharacterSaveData("Cara2", "k1", 3), w.Save.LoadCharacter("k1"));
 
+        // Names and keys longer than a save text can carry are refused, not cut.
+        string tooLong = new('n', PlayerSave.MaxShortField + 1);
+        Assert.False(w.Save.UpdateCharacter(new CharacterSaveData(tooLong, "k1", 4)));
+        Assert.Equal(new CharacterSaveData("Cara2", "k1", 3), w.Save.LoadCharacter("k1"));
+        Assert.False(w.Save.SaveCharacter(new CharacterSaveData("Dan", tooLong, 0)));
+        Assert.False(w.Save.CreateCharacter(new CharacterSaveData(tooLong, "", 0)).IsSuccess);
+        Assert.Equal("", w.Store.GetString("CHARACTERS"));
+
         // Listed keys whose character is gone or nameless are left out.
         w.Store.SetString("CHARACTERS", ",k1,,missing,k2");
         w.Store.SetString("CHARACTER_k2", "");
