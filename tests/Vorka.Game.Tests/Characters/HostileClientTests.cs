@@ -28,11 +28,18 @@ public class HostileClientTests
     }
 
     private const string Probe = "t-probe";
+    private const string Climber = "t-climber";
 
     private static void Content(World w)
     {
         Install(w);
         w.Templates.Register(Probe, o => Simple<ProbePlayer>(o, CharacterParts.HumanDeadBody));
+        // A walker with first-person control, which is what a ladder holds on to.
+        w.Templates.Register(Climber, o =>
+        {
+            CharacterParts.AddHuman(o).DestroyOnDead = false;
+            o.Add<FPSController>();
+        });
     }
 
     private sealed class Match : IDisposable
@@ -142,6 +149,53 @@ public class HostileClientTests
         // The pass is for that one move: the next long jump is refused again.
         In(m.Client, () => m.Mine.CmdUpdateTransform(new Vector3(0, 0, 120), 0));
         m.Rig.StepUntil(() => m.Refusals(nameof(CharacterSystem.CmdUpdateTransform)) == 1, what: "the next teleport refused");
+    }
+
+    // A house of one storey, 6 m high, with a ladder up its west wall, in every world.
+    private static void House(World w) => In(w, () =>
+    {
+        var house = w.CreateObject("house");
+        house.Transform.Position = new Vector3(65, 3, 0);
+        house.Add<BoxCollider>().Size = new Vector3(10, 6, 10);
+        var ladder = w.CreateObject("Ladder");
+        ladder.Transform.Position = new Vector3(59.55f, 3.5f, 0);
+        var volume = ladder.Add<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(0.9f, 7f, 0.9f);
+        ladder.Add<Ladder>();
+    });
+
+    [Fact]
+    public void An_honest_player_climbing_a_ladder_onto_a_roof_and_jumping_off_is_never_corrected()
+    {
+        using var m = Start<PlayerCharacter>(Climber, new Vector3(59.3f, 0.05f, 0), House);
+        var fps = m.Mine.Get<FPSController>()!;
+        In(m.Client, () =>
+        {
+            // Facing the wall, +X, whether or not the mouse steers the body.
+            m.Mine.Transform.Rotation = MathUtil.FromEulerDegrees(0, 90, 0);
+            fps.rotationX = fps.rotationXtemp = 90;
+        });
+        float highest = 0;
+        void Walk(double seconds, bool jump = false)
+        {
+            for (int i = 0; i < (int)(seconds / NetTestRig.FrameTime); i++)
+            {
+                In(m.Client, () => fps.MoveCommand(Vector3.UnitZ, jump && i < 10));
+                m.Rig.Step();
+                highest = Math.Max(highest, m.Mine.Transform.Position.Y);
+            }
+        }
+
+        Walk(9);                 // up the ladder at a metre a second, then onto the roof
+        Assert.True(m.Mine.Transform.Position is { Y: > 5.9f, X: > 60.5f }, $"not on the roof: {m.Mine.Transform.Position}");
+        Walk(3, jump: true);     // across the roof and off its far edge, 6 m down
+        Walk(1);
+        var end = m.Mine.Transform.Position;
+        Assert.True(end is { X: > 70f, Y: < 0.5f }, $"not down on the far side: {end}");
+        m.Rig.StepUntil(() => Vector3.Distance(m.Host.positionSync, end) < 0.1f, what: "the server at the owner's last position");
+        Assert.Equal(0, m.Host.Corrections);
+        Assert.DoesNotContain(m.Rig.Lines(m.Rig.Host, LogLevel.Warning), l => l.Contains("Refused"));
     }
 
     // What a modified client sends on top of its honest transforms, frame after frame for a second.
