@@ -82,6 +82,26 @@ public class NetSessionTests
         Assert.Equal(first.hooks, second.hooks);
     }
 
+    [Theory]
+    [InlineData("another build", true, "Client error: ConnectionRejected")]
+    [InlineData("vorka", false, "Client error: ConnectionFailed")]
+    public void AClientWithAnotherKeyOrNobodyToReachIsToldAndStopsWhileTheServerSeesNothing(string key, bool rightPort, string told)
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var stranger = rig.MakeWorld("stranger", 9);
+        stranger.Net.ConnectionKey = key;
+        using (stranger.Enter()) Assert.True(stranger.Net.StartClient("127.0.0.1", rightPort ? rig.HostNet.ServerPort : rig.HostNet.ServerPort + 1));
+        for (int i = 0; i < rig.SettleFrames && stranger.Net.IsClientActive; i++)
+        {
+            rig.Step();
+            stranger.Step(NetTestRig.FrameTime);
+        }
+        Assert.False(stranger.Net.IsClientActive);
+        Assert.Equal(1, rig.CountLines(stranger, told));
+        Assert.Equal(new[] { NetworkSystem.LocalClientId }, rig.HostNet.Connections.Keys);
+    }
+
     [Fact]
     public void DestroyReachesEveryClient()
     {
