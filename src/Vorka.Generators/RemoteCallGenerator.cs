@@ -20,6 +20,7 @@ public sealed class RemoteCallGenerator : IIncrementalGenerator
 {
     internal const string ComponentName = "Vorka.Engine.Net.NetworkedComponent";
     internal const string ChannelAttributeName = "Vorka.Engine.Net.NetChannelAttribute";
+    internal const string ServerOnlyAttributeName = "Vorka.Engine.Net.ServerOnlyAttribute";
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -93,6 +94,14 @@ internal static class Rules
         "Remote call '{0}' must be a non-generic instance method with plain parameters (no ref, out, in or params)",
         Category, DiagnosticSeverity.Error, true);
 
+    public static readonly DiagnosticDescriptor ServerOnlyNotCommand = new("VRK008", "Only commands are server-only",
+        "'{0}' is marked server-only, but only a command runs on the server; an {1} call runs on clients",
+        Category, DiagnosticSeverity.Error, true);
+
+    public static readonly DiagnosticDescriptor NoHandOff = new("VRK009", "Remote calls start with their hand-off",
+        "Remote call '{0}' must start with 'if (Send{0}({1})) return;', or its body runs on every peer that calls it",
+        Category, DiagnosticSeverity.Error, true);
+
     public static readonly DiagnosticDescriptor Unreachable = new("VRK007", "Inherited remote call is out of reach",
         "'{0}' cannot dispatch the inherited remote call '{1}': make it at least protected", Category, DiagnosticSeverity.Error, true);
 }
@@ -104,6 +113,7 @@ internal sealed class RemoteMethod
     public string Name = "";
     public CallKind Kind;
     public byte Channel;
+    public bool ServerOnly;
     public List<WireType> Wire = new();
     public List<string> WireNames = new();
 }
@@ -220,7 +230,8 @@ internal sealed class RemoteClass
             if (ps.Count == 0 || ps[0].Type.SpecialType != SpecialType.System_Int32) Fail(Rules.TargetWithoutConnection, m.Name);
             else ps.RemoveAt(0);
         }
-        var rm = new RemoteMethod { Symbol = m, Name = m.Name, Kind = kind, Channel = ChannelOf(m) };
+        var rm = new RemoteMethod { Symbol = m, Name = m.Name, Kind = kind, Channel = ChannelOf(m), ServerOnly = IsServerOnly(m) };
+        if (rm.ServerOnly && kind != CallKind.Command) Fail(Rules.ServerOnlyNotCommand, m.Name, kind == CallKind.Rpc ? "Rpc" : "Target");
         foreach (var p in ps)
         {
             var w = WireOf(p.Type);
@@ -228,12 +239,43 @@ internal sealed class RemoteClass
             rm.Wire.Add(w);
             rm.WireNames.Add(p.Name);
         }
+        if (ok && report != null && !StartsWithHandOff(m))
+            Fail(Rules.NoHandOff, m.Name, string.Join(", ", m.Parameters.Select(p => p.Name)));
         if (!ok)
         {
             if (report != null) valid = false;
             return null;
         }
         return rm;
+    }
+
+    /// <summary>The body's first statement is <c>if (SendX(a, b)) return;</c> with the parameters in order.</summary>
+    private static bool StartsWithHandOff(IMethodSymbol m)
+    {
+        foreach (var r in m.DeclaringSyntaxReferences)
+        {
+            if (r.GetSyntax() is not MethodDeclarationSyntax d) continue;
+            if (d.Body?.Statements.FirstOrDefault() is not IfStatementSyntax { Else: null } first) return false;
+            if (first.Statement is not ReturnStatementSyntax { Expression: null }
+                && !(first.Statement is BlockSyntax { Statements.Count: 1 } block && block.Statements[0] is ReturnStatementSyntax { Expression: null })) return false;
+            if (first.Condition is not InvocationExpressionSyntax { Expression: IdentifierNameSyntax callee } call
+                || callee.Identifier.ValueText != "Send" + m.Name) return false;
+            var args = call.ArgumentList.Arguments;
+            if (args.Count != m.Parameters.Length) return false;
+            for (int i = 0; i < args.Count; i++)
+                if (args[i].Expression is not IdentifierNameSyntax a || a.Identifier.ValueText != m.Parameters[i].Name || args[i].RefKindKeyword.ValueText.Length > 0)
+                    return false;
+            return true;
+        }
+        return false;
+    }
+
+    // Marked on the method or on the one it overrides, as reflection's inherited attributes would see it.
+    private static bool IsServerOnly(IMethodSymbol m)
+    {
+        for (var x = m; x != null; x = x.OverriddenMethod)
+            if (x.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == RemoteCallGenerator.ServerOnlyAttributeName)) return true;
+        return false;
     }
 
     private static byte ChannelOf(IMethodSymbol m)
@@ -307,7 +349,7 @@ internal sealed class RemoteClass
         sb.AppendLine($"    private static readonly {Net}.RemoteTable __remoteCalls = new(");
         foreach (var m in methods)
         {
-            sb.Append($"        new {Net}.RemoteMethod(\"{m.Name}\", {Net}.CallKind.{m.Kind}, {m.Channel}");
+            sb.Append($"        new {Net}.RemoteMethod(\"{m.Name}\", {Net}.CallKind.{m.Kind}, {m.Channel}, {(m.ServerOnly ? "true" : "false")}");
             foreach (var w in m.Wire) sb.Append($", typeof({w.CastFrom ?? w.TypeName})");
             sb.AppendLine(methods.IndexOf(m) == methods.Count - 1 ? ")" : "),");
         }

@@ -28,8 +28,12 @@ public class RemoteCallGeneratorTests
     }
 
     [Theory]
-    [InlineData("public class C : NetworkedComponent { public void CmdA() { } }", "VRK001")]
-    [InlineData("public class Outer { public partial class C : NetworkedComponent { public void CmdA() { } } }", "VRK001")]
+    [InlineData("public class C : NetworkedComponent { public void CmdA() { if (SendCmdA()) return; } }", "VRK001")]
+    [InlineData("public class Outer { public partial class C : NetworkedComponent { public void CmdA() { if (SendCmdA()) return; } } }", "VRK001")]
+    [InlineData("public partial class C : NetworkedComponent { public void CmdA(int x) { } }", "VRK009")]
+    [InlineData("public partial class C : NetworkedComponent { public void CmdA(int x, int y) { if (SendCmdA(y, x)) return; } }", "VRK009")]
+    [InlineData("public partial class C : NetworkedComponent { public void CmdA(int x) { System.Console.Write(x); if (SendCmdA(x)) return; } }", "VRK009")]
+    [InlineData("public partial class C : NetworkedComponent { public void CmdA() => System.Console.Write(1); }", "VRK009")]
     [InlineData("public partial class C : NetworkedComponent { public void CmdA() { } public void CmdA(int x) { } }", "VRK002")]
     [InlineData("public partial class B : NetworkedComponent { public void CmdA() { if (SendCmdA()) return; } } public partial class C : B { public new void CmdA() { } }", "VRK002")]
     [InlineData("public partial class C : NetworkedComponent { public int CmdA() => 1; }", "VRK003")]
@@ -39,6 +43,7 @@ public class RemoteCallGeneratorTests
     [InlineData("public partial class C : NetworkedComponent { public void RpcA(int[] list) { } }", "VRK005")]
     [InlineData("public partial class C : NetworkedComponent { public void CmdA(ref int x) { } }", "VRK006")]
     [InlineData("public partial class C : NetworkedComponent { public void CmdA<T>(T x) { } }", "VRK006")]
+    [InlineData("public partial class C : NetworkedComponent { [ServerOnly] public void RpcA() { } }", "VRK008")]
     [InlineData("public partial class B : NetworkedComponent { private void CmdA() { if (SendCmdA()) return; } } public partial class C : B { public void CmdB() { } }", "VRK007")]
     public void DeclarationsTheNetworkCannotCarryAreCompileErrors(string source, string expected)
     {
@@ -69,6 +74,6 @@ public class RemoteCallGeneratorTests
         var order = new[] { "\"CmdAct\"", "\"CmdMove\"", "\"RpcAll\"", "\"TargetTell\"" }.Select(n => generated.IndexOf(n, StringComparison.Ordinal)).ToArray();
         Assert.All(order, i => Assert.True(i > 0));
         Assert.Equal(order.OrderBy(i => i), order);
-        Assert.Contains("CallKind.Command, 1, typeof(global::System.Numerics.Vector3)", generated);
+        Assert.Contains("CallKind.Command, 1, false, typeof(global::System.Numerics.Vector3)", generated);
     }
 }

@@ -52,7 +52,7 @@ public class LobbyDirector : NetworkDirector
         int slot = Array.IndexOf(_slots, null);
         if (slot < 0)
         {
-            Log.Warning($"No free lobby slot for {conn} ({_slots.Length} lobby players at most).");
+            Net.Refuse("lobby full", $"No free lobby slot for {conn} ({_slots.Length} lobby players at most).", conn.Id);
             return;
         }
         var obj = OnLobbyServerCreateLobbyPlayer(conn);

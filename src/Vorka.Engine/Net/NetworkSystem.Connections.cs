@@ -160,7 +160,7 @@ public sealed partial class NetworkSystem
         }
         catch (Exception e)
         {
-            Log.Error($"Message {id} from {conn} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            RefuseFailure(RefusalKinds.Failed, $"Message {id} from {conn} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", conn.Id);
         }
     }
 
@@ -204,17 +204,17 @@ public sealed partial class NetworkSystem
                 case NetMessageIds.OwnerChanged: ClientReceiveOwner(r); break;
                 default:
                     if (id >= NetMessageIds.FirstGameMessage && _clientHandlers.TryGetValue(id, out var handler)) handler(ClientConnection!, r);
-                    else Log.Warning($"Dropped message {id} from the server: no handler.");
+                    else Refuse(DroppedMessage, $"Dropped message {id} from the server: no handler.", ServerSide);
                     break;
             }
         }
         catch (NetFormatException e)
         {
-            Log.Warning($"Dropped message {id} from the server: {e.Message}");
+            Refuse(DroppedMessage, $"Dropped message {id} from the server: {e.Message}", ServerSide);
         }
         catch (Exception e)
         {
-            Log.Error($"Message {id} from the server failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            RefuseFailure(RefusalKinds.Failed, $"Message {id} from the server failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", ServerSide);
         }
     }
 

@@ -1,8 +1,25 @@
 namespace Vorka.Engine.Net;
 
+/// <summary>The kinds of refusal the network layer itself folds; each is one line per connection and minute.</summary>
+public static class RefusalKinds
+{
+    public const string BadPayload = "bad payload";
+    public const string Failed = "failed message";
+    public const string NotReady = "not ready";
+    public const string UnknownObject = "call for an unknown object";
+    public const string UnknownCall = "unknown call";
+    public const string NotOwner = "command for an object it does not own";
+    public const string ServerOnly = "server-only command";
+    public const string AnotherBuild = "another build";
+    public const string WrongKey = "wrong connection key";
+}
+
 public sealed partial class NetworkSystem
 {
     // ------------------------------------------------------------------ refusals
+
+    /// <summary>The connection number a client folds what its server sent under.</summary>
+    private int ServerSide => ClientConnection?.Id ?? -1;
 
     /// <summary>How long repeats of one refusal are counted before their total is logged.</summary>
     public const double RefusalFoldSeconds = 60;
@@ -22,7 +39,15 @@ public sealed partial class NetworkSystem
     /// requests cannot fill the disk. <paramref name="kind"/> groups the repeats (for example the
     /// command's name); <paramref name="connectionId"/> defaults to the caller of the running command.
     /// </summary>
-    public void Refuse(string kind, string text, int connectionId = int.MinValue)
+    public void Refuse(string kind, string text, int connectionId = int.MinValue) => Fold(LogLevel.Warning, kind, text, connectionId);
+
+    /// <summary>
+    /// Like <see cref="Refuse"/>, for what a peer's message made fail here: the first is an error with
+    /// its detail, repeats are counted, so a peer that keeps hitting one fault cannot flood the log either.
+    /// </summary>
+    internal void RefuseFailure(string kind, string text, int connectionId) => Fold(LogLevel.Error, kind, text, connectionId);
+
+    private void Fold(LogLevel level, string kind, string text, int connectionId)
     {
         if (connectionId == int.MinValue) connectionId = CurrentCaller;
         var now = World.Clock.TimeExact;
@@ -35,7 +60,7 @@ public sealed partial class NetworkSystem
             return;
         }
         _refusals[key] = new FoldedRefusal { WindowStart = now };
-        Log.Warning(text);
+        Log.Write(level, text);
     }
 
     /// <summary>How many refusals of a kind from a connection are counted but not yet logged (tests).</summary>

@@ -38,6 +38,11 @@ public sealed partial class NetworkSystem
                     runHere = true;
                     return null;
                 }
+                if (entry.ServerOnly)
+                {
+                    Refuse(RefusalKinds.ServerOnly, $"Command {method} on '{c.Owner.Name}' not sent: only the server's own code calls it.", LocalConnectionId);
+                    return null;
+                }
                 if (ClientConnection == null)
                 {
                     Log.Error($"Command {method} on '{c.Owner.Name}' needs a connected client.");
@@ -107,17 +112,34 @@ public sealed partial class NetworkSystem
 
     private void ReceiveCall(NetConnection from, NetReader r, CallKind kind)
     {
+        // Every check of who may call what with which arguments is here, each refusal one folded line;
+        // the methods themselves only check what they alone know (game rules, the server's own record).
         uint netId = (uint)r.ReadVarUInt();
         int index = r.ReadByte();
         int methodId = (int)Math.Min(r.ReadVarUInt(), int.MaxValue);
-        var id = FindIdentity(netId) ?? throw new NetFormatException($"call for unknown object {netId}");
-        if (index >= id.Parts.Count) throw new NetFormatException($"call for part {index} of '{id.Owner.Name}', which has {id.Parts.Count}");
-        var part = id.Parts[index];
-        var entry = part.RemoteCallTable.Find(methodId);
-        if (entry == null || entry.Kind != kind) throw new NetFormatException($"{part.GetType().Name} has no {kind} call {methodId}");
+        var id = FindIdentity(netId);
+        if (id == null)
+        {
+            Refuse(RefusalKinds.UnknownObject, $"Dropped a {kind} call from {from}: there is no object {netId}.", from.Id);
+            return;
+        }
+        var part = index < id.Parts.Count ? id.Parts[index] : null;
+        var entry = part?.RemoteCallTable.Find(methodId);
+        if (part == null || entry == null || entry.Kind != kind)
+        {
+            Refuse(RefusalKinds.UnknownCall, part == null
+                ? $"Dropped a {kind} call from {from} for part {index} of '{id.Owner.Name}', which has {id.Parts.Count}."
+                : $"Dropped a {kind} call from {from}: {part.GetType().Name} has no {kind} call {methodId}.", from.Id);
+            return;
+        }
         if (kind == CallKind.Command && from.Id != id.OwnerConnectionId)
         {
-            Log.Warning($"Refused command {entry.Name} on '{id.Owner.Name}' from {from}: it does not own the object.");
+            Refuse(RefusalKinds.NotOwner, $"Refused command {entry.Name} on '{id.Owner.Name}' from {from}: it does not own the object.", from.Id);
+            return;
+        }
+        if (kind == CallKind.Command && entry.ServerOnly)
+        {
+            Refuse(RefusalKinds.ServerOnly, $"Refused command {entry.Name} on '{id.Owner.Name}' from {from}: only the server calls it.", from.Id);
             return;
         }
 
@@ -128,9 +150,13 @@ public sealed partial class NetworkSystem
         {
             part.Dispatch(methodId, r);
         }
+        catch (NetFormatException e) when (!_incomingStarted)
+        {
+            Refuse(RefusalKinds.BadPayload, $"Dropped {entry.Name} on '{id.Owner.Name}' from {from}: {e.Message}", from.Id);
+        }
         catch (Exception e) when (_incomingStarted)
         {
-            Log.Error($"{part.GetType().Name}.{entry.Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            RefuseFailure(entry.Name, $"{part.GetType().Name}.{entry.Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", from.Id);
         }
         finally
         {

@@ -3,23 +3,33 @@ namespace Vorka.Engine.Net;
 public enum CallKind : byte { Command, Rpc, Target }
 
 /// <summary>
+/// A command that only the server's own code may call: the network refuses it from any remote client
+/// (one folded line), and a client does not send it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, Inherited = true)]
+public sealed class ServerOnlyAttribute : Attribute { }
+
+/// <summary>
 /// One remote call of a component class as its generated code describes it. A class's list holds every
 /// call along its class chain, numbered by name in ordinal order, so every peer that has the same code
 /// gives each method the same id.
 /// </summary>
 public sealed class RemoteMethod
 {
-    public RemoteMethod(string name, CallKind kind, byte channel, params Type[] wireTypes)
+    public RemoteMethod(string name, CallKind kind, byte channel, bool serverOnly, params Type[] wireTypes)
     {
         Name = name;
         Kind = kind;
         Channel = channel;
+        ServerOnly = serverOnly;
         WireTypes = wireTypes;
     }
 
     public string Name { get; }
     public CallKind Kind { get; }
     public byte Channel { get; }
+    /// <summary>Marked <see cref="ServerOnlyAttribute"/>.</summary>
+    public bool ServerOnly { get; }
     /// <summary>Types that travel, in order (a target call's connection parameter does not).</summary>
     public IReadOnlyList<Type> WireTypes { get; }
 }

@@ -349,10 +349,10 @@ public partial class CharacterSystem : DamageManager
     }
 
     /// <summary>Places a new character at its spawn point on every peer (a server-side call).</summary>
+    [ServerOnly]
     public void CmdOnSpawned(Vector3 position)
     {
         if (SendCmdOnSpawned(position)) return;
-        if (RefusedFromClient(nameof(CmdOnSpawned), "only the server places a new character")) return;
         PlaceAtSpawn(position);
         RpcOnSpawned(position);
     }

@@ -208,10 +208,10 @@ public partial class DamageManager : NetworkedComponent
     // ------------------------------------------------------------------ death and respawn
 
     /// <summary>Tells every peer about the death. Only the server's own code may announce one.</summary>
+    [ServerOnly]
     public void CmdOnDead(int killer, int me, string killtype)
     {
         if (SendCmdOnDead(killer, me, killtype)) return;
-        if (RefusedFromClient(nameof(CmdOnDead), "only the server announces a death")) return;
         RpcODead(killer, me, killtype);
     }
 
@@ -270,10 +270,10 @@ public partial class DamageManager : NetworkedComponent
     }
 
     /// <summary>Sets the owning player's network id. Only the server's own call counts.</summary>
+    [ServerOnly]
     public void CmdGetAuthorized(int netID)
     {
         if (SendCmdGetAuthorized(netID)) return;
-        if (RefusedFromClient(nameof(CmdGetAuthorized), "only the server hands out network ids")) return;
         if (!IsServerPeer) return;
         NetID = netID;
     }

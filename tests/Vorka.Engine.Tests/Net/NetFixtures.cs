@@ -50,6 +50,13 @@ public partial class LoudProbe : Probe
         if (SendCmdAlarm(level)) return;
         Calls.Add($"alarm {level}");
     }
+
+    [ServerOnly]
+    public void CmdZap()
+    {
+        if (SendCmdZap()) return;
+        Calls.Add("zap");
+    }
 }
 
 public static class NetContent

@@ -94,11 +94,16 @@ public class NetRobustnessTests
         rig.Settle();
 
         Assert.Equal(0, rig.Network.InFlight);
-        // The host saw the flood, and logged it once: the rest is a count for its minute.
-        int fuzzerId = rig.HostNet.Connections.Keys.Single(k => k != NetworkSystem.LocalClientId && k != good.Net.LocalConnectionId);
-        Assert.True(rig.HostNet.PendingRefusals(fuzzerId, NetworkSystem.DroppedMessage) > 30_000, "the host did not see the flood");
-        Assert.Equal(1, rig.CountLines(rig.Host, "Dropped message"));
         Assert.Empty(p.Calls);
+
+        // Every refusal was counted, but each kind wrote one line: the log stays a few lines long.
+        int fuzzerId = rig.HostNet.Connections.Keys.Single(id => id != NetworkSystem.LocalClientId && id != good.Net.LocalConnectionId);
+        int counted = typeof(RefusalKinds).GetFields().Select(f => (string)f.GetValue(null)!).Append(NetworkSystem.DroppedMessage)
+            .Sum(kind => rig.HostNet.PendingRefusals(fuzzerId, kind));
+        Assert.True(counted > 30_000, $"the host did not see the flood ({counted} counted)");
+        var lines = rig.Lines(rig.Host, LogLevel.Warning).Concat(rig.Lines(rig.Host, LogLevel.Error)).ToList();
+        Assert.InRange(lines.Count, 1, 12);
+        Assert.True(lines.Sum(l => l.Length) < 4_000, string.Join("\n", lines));
 
         var mirror = NetContent.ProbeOn(good, p.NetId)!;
         using (rig.Host.Enter())

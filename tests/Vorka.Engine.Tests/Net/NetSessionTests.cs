@@ -200,9 +200,11 @@ public class NetSessionTests
         rig.ClearLogs();
         Forge(owned.NetId);
         Forge(serverOwned.NetId);
-        rig.StepUntil(() => rig.CountLines(rig.Host, "Refused command") == 2, what: "two refusals");
+        // One line for the kind from this connection; the second is counted for the minute's total.
+        int c2Id = c2.Net.LocalConnectionId;
+        rig.StepUntil(() => rig.HostNet.PendingRefusals(c2Id, RefusalKinds.NotOwner) == 1, what: "two refusals");
         rig.Settle();
-        Assert.Equal(2, rig.CountLines(rig.Host, "Refused command"));
+        Assert.Equal(1, rig.CountLines(rig.Host, "Refused command"));
         Assert.Single(owned.Calls);
         Assert.Single(serverOwned.Calls);
     }
@@ -278,11 +280,35 @@ public class NetSessionTests
         rig.StepUntil(() => p.Calls.Count == 2);
         Assert.Equal(new[] { $"cmd inherited 2 from {c1Id}", "alarm 9" }, p.Calls);
 
-        // By name in ordinal order: CmdAlarm 0, CmdSay 1, RpcShout 2, TargetWhisper 3.
+        // By name in ordinal order: CmdAlarm 0, CmdSay 1, CmdZap 2, RpcShout 3, TargetWhisper 4.
         NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 1, w => { w.WriteString("raw"); w.WriteInt(5); }));
         NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 0, w => w.WriteByte(4)));
         rig.StepUntil(() => p.Calls.Count == 4);
         Assert.Equal(new[] { $"cmd raw 5 from {c1Id}", "alarm 4" }, p.Calls.Skip(2));
+    }
+
+    [Fact]
+    public void AServerOnlyCommandRunsForTheServersOwnCodeAlone()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        int c1Id = c1.Net.LocalConnectionId;
+        var p = SpawnProbe(rig, owner: c1Id, template: NetContent.LoudProbe);
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+        var mine = (LoudProbe)NetContent.ProbeOn(c1, p.NetId)!;
+
+        using (c1.Enter()) mine.CmdZap();
+        Assert.Equal(1, rig.CountLines(c1, "not sent"));
+        // A modified client sends it anyway, for the object it owns.
+        NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 2));
+        NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 2));
+        rig.StepUntil(() => rig.HostNet.PendingRefusals(c1Id, RefusalKinds.ServerOnly) == 1, what: "both refused");
+        Assert.Equal(1, rig.CountLines(rig.Host, "only the server calls it"));
+        Assert.Empty(p.Calls);
+
+        using (rig.Host.Enter()) ((LoudProbe)p).CmdZap();
+        Assert.Equal(new[] { "zap" }, p.Calls);
     }
 
     [Fact]
