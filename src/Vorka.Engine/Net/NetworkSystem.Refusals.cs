@@ -5,7 +5,6 @@ public static class RefusalKinds
 {
     public const string BadPayload = "bad payload";
     public const string Failed = "failed message";
-    public const string NotReady = "not ready";
     public const string UnknownObject = "call for an unknown object";
     public const string UnknownCall = "unknown call";
     public const string NotOwner = "command for an object it does not own";
