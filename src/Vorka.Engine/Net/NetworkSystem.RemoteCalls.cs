@@ -38,11 +38,6 @@ public sealed partial class NetworkSystem
                     runHere = true;
                     return null;
                 }
-                if (entry.ServerOnly)
-                {
-                    Refuse(RefusalKinds.ServerOnly, $"Command {method} on '{c.Owner.Name}' not sent: only the server's own code calls it.", LocalConnectionId);
-                    return null;
-                }
                 if (ClientConnection == null)
                 {
                     Log.Error($"Command {method} on '{c.Owner.Name}' needs a connected client.");
@@ -139,7 +134,7 @@ public sealed partial class NetworkSystem
         }
         if (kind == CallKind.Command && entry.ServerOnly)
         {
-            Refuse(RefusalKinds.ServerOnly, $"Refused command {entry.Name} on '{id.Owner.Name}' from {from}: only the server calls it.", from.Id);
+            Refuse(RefusalKinds.ServerOnly, $"Refused {entry.Name} on '{id.Owner.Name}' from {from}: only the server calls it.", from.Id);
             return;
         }
 

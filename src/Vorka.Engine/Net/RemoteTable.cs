@@ -3,8 +3,8 @@ namespace Vorka.Engine.Net;
 public enum CallKind : byte { Command, Rpc, Target }
 
 /// <summary>
-/// A command that only the server's own code may call: the network refuses it from any remote client
-/// (one folded line), and a client does not send it.
+/// A command that only the server's own code may call: the server refuses it from every remote client
+/// with one folded line, before its body could run.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, Inherited = true)]
 public sealed class ServerOnlyAttribute : Attribute { }

@@ -298,10 +298,8 @@ public class NetSessionTests
         rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
         var mine = (LoudProbe)NetContent.ProbeOn(c1, p.NetId)!;
 
+        // From the owner, through its own hand-off and forged: the server refuses both.
         using (c1.Enter()) mine.CmdZap();
-        Assert.Equal(1, rig.CountLines(c1, "not sent"));
-        // A modified client sends it anyway, for the object it owns.
-        NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 2));
         NetTestRig.SendRaw(c1, NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 2));
         rig.StepUntil(() => rig.HostNet.PendingRefusals(c1Id, RefusalKinds.ServerOnly) == 1, what: "both refused");
         Assert.Equal(1, rig.CountLines(rig.Host, "only the server calls it"));
