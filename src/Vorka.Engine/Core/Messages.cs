@@ -93,3 +93,22 @@ public sealed class MessageDispatcher
         return found;
     }
 }
+
+/// <summary>
+/// Calls through a typed seam (an interface a component implements) with the care a message gets: a
+/// missing or destroyed receiver is skipped, and an exception in it is logged while the caller goes on,
+/// so one broken part cannot stop a respawn or a shot half way.
+/// </summary>
+public static class SeamCalls
+{
+    /// <summary>The seam, or null when it is missing or its component has been destroyed.</summary>
+    public static T? Live<T>(this T? seam) where T : class =>
+        seam is Component { IsDestroyed: true } ? null : seam;
+
+    public static void Tell<T>(this T? seam, Action<T> call) where T : class
+    {
+        if (seam.Live() is not { } target) return;
+        if (target is Component c) c.World.Invoke(c, _ => call(target));
+        else call(target);
+    }
+}

@@ -79,7 +79,7 @@ public interface IHitReceiver
     {
         if (!target.ActiveInHierarchy) return false;
         var receivers = target.GetAll<IHitReceiver>();
-        foreach (var r in receivers) r.OnHit(pack);
+        foreach (var r in receivers) r.Tell(x => x.OnHit(pack));
         return receivers.Count > 0;
     }
 }

@@ -1,3 +1,5 @@
+using Vorka.Engine;
+
 namespace Vorka.Game;
 
 // The features that plug into the character, found once when it wakes; each may be absent.
@@ -29,6 +31,6 @@ public partial class CharacterSystem
     /// <summary>Every sibling that drops items at death does so.</summary>
     public void DropItemsOnDeath()
     {
-        foreach (var d in _deathDroppers) d.DropItem();
+        foreach (var d in _deathDroppers) d.Tell(static x => x.DropItem());
     }
 }

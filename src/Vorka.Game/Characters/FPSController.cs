@@ -60,7 +60,7 @@ public class FPSController : Component
 
     public void MoveCommand(Vector3 direction, bool jump)
     {
-        if (Driver is { IsSeated: true })
+        if (Driver.Live() is { IsSeated: true })
         {
             Drive(new Vector2(direction.X, direction.Z), jump);
             return;
@@ -125,31 +125,30 @@ public class FPSController : Component
 
     public void Trigger1(bool fire)
     {
-        if (FPSItem()?.Get<IWeapon>() is not { } weapon) return;
-        if (fire) weapon.Trigger();
-        else weapon.OnTriggerRelease();
+        var weapon = FPSItem()?.Get<IWeapon>();
+        if (fire) weapon.Tell(static w => w.Trigger());
+        else weapon.Tell(static w => w.OnTriggerRelease());
     }
 
     public void Trigger2(bool fire)
     {
-        if (FPSItem()?.Get<IWeapon>() is not { } weapon) return;
-        if (fire) weapon.Trigger2();
-        else weapon.OnTrigger2Release();
+        var weapon = FPSItem()?.Get<IWeapon>();
+        if (fire) weapon.Tell(static w => w.Trigger2());
+        else weapon.Tell(static w => w.OnTrigger2Release());
     }
 
     public void Reload() => character?.Reload();
 
     public void Interactive()
     {
-        if (character?.inventory == null || character.Interactor is not { } interactor) return;
-        if (RayPointer() is not { } ray) return;
-        interactor.Interactive(ray.Position, ray.Forward);
+        if (character?.inventory.Live() == null || RayPointer() is not { } ray) return;
+        character.Interactor.Tell(i => i.Interactive(ray.Position, ray.Forward));
     }
 
     public void Checking()
     {
-        if (character?.Interactor is not { } interactor || RayPointer() is not { } ray) return;
-        interactor.Checking(ray.Position, ray.Forward);
+        if (character?.Interactor.Live() is not { } interactor || RayPointer() is not { } ray) return;
+        interactor.Tell(i => i.Checking(ray.Position, ray.Forward));
     }
 
     private Transform? RayPointer() => FirstPersonCamera?.RayPointer;
@@ -158,13 +157,13 @@ public class FPSController : Component
 
     public void OutVehicle()
     {
-        SkyDrive?.ReleaseParachute();
-        Driver?.OutVehicle();
+        SkyDrive.Tell(static s => s.ReleaseParachute());
+        Driver.Tell(static d => d.OutVehicle());
     }
 
     public void Drive(Vector2 axis, bool jump)
     {
-        Driver?.Drive(axis, jump);
+        Driver.Tell(d => d.Drive(axis, jump));
     }
 
     public void SwithView() => PlayerView?.SwithView();

@@ -78,9 +78,9 @@ public partial class HumanCharacter : CharacterSystem
     public override void OnRespawn(int spawner)
     {
         if (Vorka.playerManager is { } players) PlaceAtSpawn(players.FindASpawnPoint(spawner));
-        SkyDiver?.ResetParachute();
-        inventory?.RemoveAllItem();
-        inventory?.SetupStarterItem();
+        SkyDiver.Tell(static s => s.ResetParachute());
+        inventory.Tell(static i => i.RemoveAllItem());
+        inventory.Tell(static i => i.SetupStarterItem());
         Owner.Send(MessageNames.Respawn);
         base.OnRespawn(spawner);
     }

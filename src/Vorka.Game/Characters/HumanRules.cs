@@ -23,7 +23,7 @@ internal static class HumanRules
         }
         if (c.controller != null) c.controller.Enabled = enable;
         // A body that dies or comes back is never left sitting in a car.
-        c.SeatUser?.NoVehicle();
+        c.SeatUser.Tell(static s => s.NoVehicle());
     }
 
     /// <summary>

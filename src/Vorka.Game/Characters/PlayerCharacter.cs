@@ -78,7 +78,7 @@ public partial class PlayerCharacter : CharacterSystem
         {
             if (Vorka.playerManager is { } players) PlaceAtSpawn(players.FindASpawnPoint(spawner));
             Owner.Send(MessageNames.Respawn);
-            inventory?.SetupStarterItem();
+            inventory.Tell(static i => i.SetupStarterItem());
         }
         base.OnRespawn(spawner);
     }

@@ -44,6 +44,19 @@ internal sealed class InventoryProbe : SeamProbe, ICharacterInventory, IDeathDro
     public void DropItem() => Calls.Add("drop");
 }
 
+internal sealed class BrokenInventoryProbe : SeamProbe, ICharacterInventory
+{
+    public string GetItemDataText() => "";
+    public string GenStickerTextData() => "";
+    public int InHandItemIndex => -1;
+    public int ItemCount => 0;
+    public void SetupStarterItem() => Calls.Add("starter");
+    public void SetItemsFromText(string text) { }
+    public void UpdateStickerToServer(string text) { }
+    public void EquipItemAtIndex(int index) { }
+    public void RemoveAllItem() => throw new InvalidOperationException("inventory broken");
+}
+
 internal sealed class LootProbe : SeamProbe, IDeathDropper
 {
     public void DropItem() => Calls.Add("loot");
@@ -129,15 +142,19 @@ public class CharacterSeamTests
 
     private const string Seamed = "t-seamed";
 
-    private static NetTestRig SeamedRig() => new(w =>
+    private static NetTestRig SeamedRig(Action<SceneObject>? parts = null) => new(w =>
     {
         Install(w);
         w.Templates.Register(Seamed, o =>
         {
             Simple<HumanCharacter>(o, CharacterParts.HumanDeadBody);
             o.Add<RideProbe>();
-            o.Add<InventoryProbe>();
-            o.Add<LootProbe>();
+            if (parts != null) parts(o);
+            else
+            {
+                o.Add<InventoryProbe>();
+                o.Add<LootProbe>();
+            }
         });
     });
 
@@ -164,6 +181,26 @@ public class CharacterSeamTests
         Assert.True(c.IsAlive);
         Assert.Equal(new[] { "empty", "starter" }, inventory.Calls);
         Assert.Contains("reset parachute", ride.Calls);
+    }
+
+    [Fact]
+    public void A_broken_part_is_logged_and_a_removed_one_skipped_while_the_respawn_completes()
+    {
+        using var rig = SeamedRig(o => o.Add<BrokenInventoryProbe>());
+        rig.ExpectError("inventory broken");
+        rig.StartHost();
+        StartBattle(rig.Host);
+        var c = Spawn<HumanCharacter>(rig.Host, Seamed, Vector3.Zero, -1);
+        var ride = c.Get<RideProbe>()!;
+        In(rig.Host, () => c.ApplyDamage(255, Vector3.UnitX, -1, 0));
+        In(rig.Host, () => rig.Host.Destroy(ride));
+        rig.StepSeconds(0.1);
+
+        In(rig.Host, () => c.ReSpawn(0));
+        rig.StepSeconds(0.1);
+        Assert.True(c.IsAlive);
+        Assert.Equal(new[] { "starter" }, c.Get<BrokenInventoryProbe>()!.Calls);
+        Assert.DoesNotContain("reset parachute", ride.Calls);
     }
 
     [Theory]
