@@ -62,6 +62,13 @@ public static class GameHost
     {
         if (world.GetSystem<RenderSystem>() != null)
             throw new InvalidOperationException("The world already has a renderer; a world runs in one window only.");
+        // Without a display the windowing library fails its start-up and the next drawing call crashes
+        // the process, so say what is missing instead.
+        if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            world.Log.Error("No display to open the window on (DISPLAY is not set). Run with --headless to play or serve without a window.");
+            return 1;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -111,4 +118,8 @@ public static class GameHost
         }
         return world.App.ExitCode;
     }
+
+    /// <summary>True when an X or Wayland display is named in the environment.</summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 }

@@ -46,6 +46,15 @@ public class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public void Window_without_a_display_says_so_and_exits_instead_of_crashing()
+    {
+        var run = Run(new[] { "--seconds", "2", "--data-dir", _dir }, TimeSpan.FromSeconds(60), display: "");
+        Assert.Equal(1, run.Code);
+        Assert.Contains("No display to open the window on", run.Out);
+        Assert.Contains("--headless", run.Out);
+    }
+
+    [Fact]
     public void Headless_run_boots_logs_its_user_id_and_keeps_it_per_data_folder()
     {
         string a = Path.Combine(_dir, "a"), b = Path.Combine(_dir, "b");
