@@ -698,6 +698,7 @@ public class GameNetwork : LobbyDirector
         if (!result.Success || result.Value == null)
         {
             Log.Warning("Unable to create match: " + result.Error);
+            Menu?.ShowFailure("Could not host online:", result.Error ?? "no answer from the match service");
             return;
         }
         currentMatchID = result.Value.MatchId;
@@ -739,7 +740,8 @@ public class GameNetwork : LobbyDirector
         if (!result.Success || MatchListResponse == null)
         {
             MatchListResponse = null;
-            Log.Error("Couldn't connect to match maker");
+            Log.Error("Couldn't connect to match maker: " + result.Error);
+            Menu?.ShowRoomListFailure(result.Error ?? "no answer from the match service");
             MatchListReceived?.Invoke(false);
             return;
         }
@@ -822,5 +824,21 @@ public class GameNetwork : LobbyDirector
         if (LobbySceneName.Length > 0 && !IsOnLobby() && World.Scenes.Exists(LobbySceneName)) World.Scenes.LoadAsync(LobbySceneName);
     }
 
-    public override void OnClientError(string error) => Log.Info("Cient error : " + error);
+    public override void OnClientError(string error)
+    {
+        Log.Info("Cient error : " + error);
+        // The connection never came up: whoever was joined is not there, or would not have us.
+        string where = MatchSelected != null ? "the match" : NetworkAddress + ":" + NetworkPort.ToString(CultureInfo.InvariantCulture);
+        Menu?.ShowFailure("Could not join " + where + ":", JoinFailureReason(error));
+    }
+
+    /// <summary>A transport's reason for a connection that never came up, in the player's words.</summary>
+    public static string JoinFailureReason(string error) => error switch
+    {
+        _ when error.Contains("ConnectionFailed", StringComparison.Ordinal) || error.Contains("Timeout", StringComparison.Ordinal)
+            => "nobody answered there",
+        _ when error.Contains("ConnectionRejected", StringComparison.Ordinal) => "the server refused the connection",
+        _ when error.StartsWith("could not connect", StringComparison.Ordinal) => "the address could not be used",
+        _ => error,
+    };
 }

@@ -163,6 +163,43 @@ public class MenuAndSettingsTests
         Assert.Equal("View: third person", Menu(rig.Host).ViewButton!.Label);
     }
 
+    [Theory]
+    [InlineData("host online", "Could not host online:\ncould not reach the matchmaking service", "Unable to create match: could not reach")]
+    [InlineData("join nobody", "Could not join 127.0.0.1:47999:\nnobody answered there", "Cient error : ConnectionFailed")]
+    [InlineData("match list", "Could not get the match list: could not reach the matchmaking service", "Couldn't connect to match maker: could not reach")]
+    public void A_failure_started_from_the_menu_says_so_on_screen_and_the_log_keeps_the_detail(string attempt, string shown, string logged)
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var net = Net(rig.Host);
+        var menu = Menu(rig.Host);
+        // Nothing listens at either address.
+        net.MatchmakerAddress = "http://127.0.0.1:1";
+        rig.Step();
+        if (attempt == "match list") rig.ExpectError("Couldn't connect to match maker");
+        In(rig.Host, () =>
+        {
+            switch (attempt)
+            {
+                case "host online":
+                    menu.PortInput!.Text = "47998";
+                    menu.EnterGame(VorkaGameType.HostOnline);
+                    break;
+                case "join nobody":
+                    menu.AddressInput!.Text = "127.0.0.1";
+                    menu.PortInput!.Text = "47999";
+                    menu.ConnectIP();
+                    break;
+                default: menu.FindInternetGame(); break;
+            }
+        });
+        string Shown() => attempt == "match list" ? menu.RoomListInfo!.Text : menu.MessageDialog!.ActiveSelf ? menu.MessageText!.Text : "";
+        rig.StepUntilExternal(() => { rig.Step(); return Shown().Length > 0 && !Shown().StartsWith("Looking", StringComparison.Ordinal); },
+            wallSeconds: 15, what: "the failure on screen");
+        Assert.Equal(shown, Shown());
+        Assert.Equal(1, rig.CountLines(rig.Host, logged));
+        Assert.False(rig.Host.Net.IsClientActive);
+    }
+
     [Fact]
     public void Single_player_listens_on_loopback_only_and_plays_at_once()
     {

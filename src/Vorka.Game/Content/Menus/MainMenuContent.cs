@@ -136,9 +136,10 @@ public static class MainMenuContent
 
         var message = world.CreateObject("MessageDialog", canvas);
         message.Add<UiRect>().Stretch();
-        UiKit.Box(message, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(440, 180), new Color(10, 12, 18, 240));
-        menu.MessageText = UiKit.Text(message, "Text", "", UiKit.Centre, new Vector2(0, -30), new Vector2(400, 60), 24);
-        UiKit.Button(message, "Ok", "OK", UiKit.Centre, new Vector2(0, 45), new Vector2(160, 44), menu.MessageOk);
+        // Wide enough for a failure and its reason on two lines.
+        UiKit.Box(message, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(640, 200), new Color(10, 12, 18, 240));
+        menu.MessageText = UiKit.Text(message, "Text", "", UiKit.Centre, new Vector2(0, -35), new Vector2(600, 80), 22);
+        UiKit.Button(message, "Ok", "OK", UiKit.Centre, new Vector2(0, 55), new Vector2(160, 44), menu.MessageOk);
         menu.MessageDialog = message;
         message.SetActive(false);
     }

@@ -149,6 +149,15 @@ public class MenuScreen : Component
         if (MessageDialog.Alive()) MessageDialog!.SetActive(true);
     }
 
+    /// <summary>Tells the player that something the menu started failed, and why; the log has the detail.</summary>
+    public void ShowFailure(string what, string reason) => Ask(what + "\n" + reason, null, null);
+
+    /// <summary>The room list could not be had: the list says so instead of staying empty.</summary>
+    public void ShowRoomListFailure(string reason)
+    {
+        if (RoomListInfo.Alive()) RoomListInfo!.Text = "Could not get the match list: " + reason;
+    }
+
     public void MessageOk() => Answer(messageOk);
 
     public void MessageClose() => Answer(messageClose);
