@@ -86,6 +86,7 @@ internal static class MotorBench
         Console.WriteLine($"island {map.Resolution}x{map.Resolution} over {map.Size} m with {blocks} building blocks, {Characters} characters with motors, {Frames} frames of {Dt * 1000:F0} ms");
         Console.WriteLine($"motors + physics: {mean:F3} ms/frame mean, {p95:F3} ms p95, {warm[^1]:F3} ms worst (target under 4 ms)");
         Console.WriteLine($"grounded {100.0 * grounded / ((long)Frames * Characters):F1}% of character frames, {jumps} jump presses");
+        SmoothingCost(world, mean);
 
         PhysicsBench.RayBench(world, rng, "down onto the island", () =>
             (new Vector3(rng.NextSingle() * map.Size - map.Size / 2, 300, rng.NextSingle() * map.Size - map.Size / 2), -Vector3.UnitY, 1000f));
@@ -97,5 +98,35 @@ internal static class MotorBench
             // From just outside the shooter's capsule, as a hit ray starts at the muzzle.
             return (m.Transform.Position + new Vector3(0, 1.5f, 0) + dir * 0.5f, dir, 200f);
         });
+    }
+
+    /// <summary>
+    /// The same walk as a window draws it: what the physics step moved is noted during the step, and
+    /// put at its drawn pose and back once a frame.
+    /// </summary>
+    private static void SmoothingCost(World world, double plainMean)
+    {
+        const int frames = 500;
+        world.Interpolation.Enabled = true;
+        var step = new double[frames];
+        var draw = new double[frames];
+        var watch = new Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            // Display frames of 60 a second under 50 physics steps, so the drawn poses fall between steps.
+            watch.Restart();
+            world.Step(1f / 60f);
+            watch.Stop();
+            step[f] = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            using (world.Interpolation.PosesForDrawing()) { }
+            watch.Stop();
+            draw[f] = watch.Elapsed.TotalMilliseconds;
+        }
+        world.Interpolation.Enabled = false;
+        double stepMean = step.Skip(50).Average(), drawMean = draw.Skip(50).Average();
+        // Both as time per second of play: 60 frames a second with the noting, 50 physics frames without.
+        Console.WriteLine($"drawn between physics steps: {stepMean * 60:F0} ms of each second of play (without: {plainMean * 50:F0} ms), " +
+                          $"{drawMean * 1000:F1} us a frame to put {Characters} characters at their drawn poses and back");
     }
 }

@@ -26,6 +26,8 @@ public sealed class PoseInterpolation
     // Moved in the last step, and so drawn between two poses.
     private readonly List<Entry> _moving = new();
     private readonly List<Entry> _touched = new();
+    // Touched in the last step, moving or not.
+    private readonly List<Entry> _kept = new();
     private bool _drawing;
 
     internal PoseInterpolation(World world) => _world = world;
@@ -72,12 +74,12 @@ public sealed class PoseInterpolation
     {
         if (!Stepping) return;
         Stepping = false;
-        // What did not move in this step rests where it is: drawn as it stands.
-        foreach (var e in _moving)
-        {
-            e.Moving = false;
+        // What was not touched in this step rests where it is and is drawn as it stands. What was
+        // touched stays known (a standing character's capsule is set to the same place every step),
+        // and is drawn between its poses only when they differ.
+        foreach (var e in _kept)
             if (!e.Touched) _entries.Remove(e.Transform);
-        }
+        _kept.Clear();
         _moving.Clear();
         foreach (var e in _touched)
         {
@@ -86,12 +88,9 @@ public sealed class PoseInterpolation
             e.PreviousRotation = e.BeforeRotation;
             e.CurrentPosition = e.Transform.LocalPosition;
             e.CurrentRotation = e.Transform.LocalRotation;
-            if (e.PreviousPosition == e.CurrentPosition && e.PreviousRotation == e.CurrentRotation) _entries.Remove(e.Transform);
-            else
-            {
-                e.Moving = true;
-                _moving.Add(e);
-            }
+            e.Moving = e.PreviousPosition != e.CurrentPosition || e.PreviousRotation != e.CurrentRotation;
+            if (e.Moving) _moving.Add(e);
+            _kept.Add(e);
         }
         _touched.Clear();
     }
@@ -118,6 +117,7 @@ public sealed class PoseInterpolation
         if (_entries.Count == 0 || !_entries.Remove(t, out var e)) return;
         _moving.Remove(e);
         _touched.Remove(e);
+        _kept.Remove(e);
     }
 
     internal void Clear()
@@ -125,6 +125,7 @@ public sealed class PoseInterpolation
         _entries.Clear();
         _moving.Clear();
         _touched.Clear();
+        _kept.Clear();
     }
 
     /// <summary>
