@@ -172,8 +172,11 @@ public partial class CharacterSystem
         var limits = AllowedMotion();
         var d = position - trustedPosition;
         float fall = Math.Max(0, -d.Y), rise = Math.Max(0, d.Y);
-        // Ground too steep to stand on slides the character sideways at most as far as it drops.
-        float walk = Math.Max(0, new Vector2(d.X, d.Z).Length() - fall);
+        // Sliding down ground too steep to stand on is as fast as the slope makes it: a move that drops
+        // at least that steeply is judged by its fall alone. Anything flatter is walking.
+        float across = new Vector2(d.X, d.Z).Length();
+        float slope = controller?.SlopeLimit ?? 45f;
+        float walk = fall >= across * MathF.Tan(Math.Clamp(slope, 1f, 89f) * MathUtil.Deg2Rad) ? 0 : across;
         float m = MoveLatencyMargin;
         walkBudget.Refill(limits.Horizontal * m, limits.Horizontal * m * MoveBurstSeconds + MoveSlack, now);
         riseBudget.Refill(limits.Rise * m, limits.Rise * m * RiseBurstSeconds + limits.JumpHeight + MoveSlack, now);
