@@ -3,7 +3,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|window]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -16,8 +16,10 @@ switch (which)
     case "motors":
         MotorBench.Run();
         break;
+    case "window":
+        return WindowBench.Run(args);
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, window)");
         return 2;
 }
 return 0;

@@ -87,7 +87,7 @@ public static class GameHost
         world.Input.AttachWindow();
         _ = world.Ui;
         world.Audio.OpenDevice();
-        world.AddSystem(new RenderSystem());
+        world.AddSystem(new RenderSystem { GpuName = GraphicsInfo.RendererName(), AntiAliasing = true });
 
         int appliedRate = -1;
         long frames = 0;

@@ -70,6 +70,12 @@ public sealed class RenderSystem : WorldSystem
 
     /// <summary>Meshes drawn in the last frame (for diagnostics).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Triangles sent to the graphics card in the last frame.</summary>
+    public long TrianglesLastFrame { get; private set; }
+    /// <summary>The OpenGL renderer string of the window's context.</summary>
+    public string GpuName { get; internal set; } = "";
+    /// <summary>The window was opened with multisampling.</summary>
+    public bool AntiAliasing { get; internal set; }
 
     /// <summary>Call only once the window exists.</summary>
     public RenderSystem() { }
@@ -114,6 +120,7 @@ public sealed class RenderSystem : WorldSystem
         Raylib.ClearBackground(lighting.SkyColor);
         var camera = World.MainCamera;
         DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
         if (camera != null) Draw3D(camera, lighting);
         World.Overlay.Paint(World.Fonts);
         World.GuiOverlay.Paint(World.Fonts);
@@ -166,6 +173,7 @@ public sealed class RenderSystem : WorldSystem
             Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.DrawMesh(r.Mesh.Gpu(), _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
             DrawnLastFrame++;
+            TrianglesLastFrame += r.Mesh.TriangleCount;
         }
         foreach (var line in World.FindComponents<LineRenderer>())
         {
