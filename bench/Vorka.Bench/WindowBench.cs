@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Hosting;
-using Vorka.Engine.Physics;
+using Vorka.Engine.Rendering;
 using Vorka.Engine.Storage;
 using Vorka.Game;
 using Vorka.Game.Content;
@@ -27,6 +27,7 @@ internal static class WindowBench
         int contestants = 100;
         double warmup = 5, measure = 12;
         string? screenshot = null;
+        AntiAliasing? antiAliasing = null;
         for (int i = 1; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -36,8 +37,11 @@ internal static class WindowBench
                 case "--warmup": warmup = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": measure = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--screenshot": screenshot = Next(); break;
+                case "--anti-aliasing":
+                    antiAliasing = AntiAliasingSetting.Parse(Next()) ?? throw new ArgumentException("--anti-aliasing needs auto, on or off");
+                    break;
                 default:
-                    Console.Error.WriteLine($"window: unknown option {args[i]} (known: --contestants N, --warmup S, --seconds S, --screenshot FILE)");
+                    Console.Error.WriteLine($"window: unknown option {args[i]} (known: --contestants N, --warmup S, --seconds S, --screenshot FILE, --anti-aliasing auto|on|off)");
                     return 2;
             }
         }
@@ -58,7 +62,7 @@ internal static class WindowBench
         using (world.Enter()) world.Scenes.Load(GameContent.StartScene);
         var driver = new Driver(contestants - 1, warmup, measure, screenshot);
         world.AddSystem(driver);
-        int code = GameHost.Run(world, new HostOptions { Seconds = warmup + measure + 120 });
+        int code = GameHost.Run(world, new HostOptions { Seconds = warmup + measure + 120, AntiAliasing = antiAliasing });
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         if (!driver.Finished)
         {

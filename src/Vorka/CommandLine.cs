@@ -35,6 +35,7 @@ public sealed class CommandLine
     public bool QuickZones;
     public bool Mobile;
     public float? MouseSensitivity;
+    public Vorka.Engine.Rendering.AntiAliasing? AntiAliasing;
 
     /// <summary>Where a match password comes from: never the command line, which other users can read.</summary>
     public const string PasswordVariable = "VORKA_MATCH_PASSWORD";
@@ -83,6 +84,9 @@ public sealed class CommandLine
         public readonly Option<string?> Matchmaker = Text("--matchmaker", "URL", "the matchmaking service's address for this run (http://HOST:PORT)",
             "an http:// or https:// address",
             u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
+        public readonly Option<string?> AntiAliasing = Text("--anti-aliasing", "MODE",
+            "window only: multisampling for this run, auto (on unless the driver draws on the processor), on or off; default: the stored setting, else auto",
+            "auto, on or off", m => Vorka.Engine.Rendering.AntiAliasingSetting.Parse(m) != null);
         public readonly Option<bool> QuickZones = Flag("--quick-zones", "play the battle-area steps in seconds instead of minutes (tests, trying a server)");
         public readonly Option<bool> Mobile = Flag("--mobile", "play with the on-screen touch controls, as on a phone");
         public readonly Option<float?> MouseSensitivity = Number<float>("--mouse-sensitivity", "DEG",
@@ -99,7 +103,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Online, Port, Bind, Level, StartWhen,
-                Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones, Mobile, MouseSensitivity,
+                Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
             };
             return root;
         }
@@ -168,6 +172,7 @@ public sealed class CommandLine
         c.QuickZones = parsed.GetValue(o.QuickZones);
         c.Mobile = parsed.GetValue(o.Mobile);
         c.MouseSensitivity = parsed.GetValue(o.MouseSensitivity);
+        c.AntiAliasing = Vorka.Engine.Rendering.AntiAliasingSetting.Parse(parsed.GetValue(o.AntiAliasing));
         c.Error = c.Check();
         return c;
     }

@@ -60,6 +60,7 @@ int code = GameHost.Run(world, new HostOptions
     Fast = options.Fast,
     Seconds = options.Seconds,
     Frames = options.Frames,
+    AntiAliasing = options.AntiAliasing,
 });
 world.Log.Info("Stopped");
 return code;

@@ -123,4 +123,59 @@ public class WindowTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa SWRast", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", false)]
+    [InlineData("", true)]
+    public void Auto_anti_aliasing_is_off_where_the_processor_draws_and_on_where_a_card_does(string renderer, bool software)
+    {
+        Assert.Equal(software, GraphicsInfo.IsSoftware(renderer));
+        Assert.Equal(!software, AntiAliasingSetting.Wanted(AntiAliasing.Auto, renderer));
+        Assert.True(AntiAliasingSetting.Wanted(AntiAliasing.On, renderer));
+        Assert.False(AntiAliasingSetting.Wanted(AntiAliasing.Off, renderer));
+    }
+
+    [SkippableTheory]
+    [InlineData(null, null, "auto")]
+    [InlineData("on", null, "on")]
+    [InlineData("on", AntiAliasing.Off, "off")]
+    [InlineData("off", AntiAliasing.Auto, "auto")]
+    [InlineData("sometimes", null, "auto")]
+    public void The_window_takes_anti_aliasing_from_the_run_else_the_stored_setting(string? stored, AntiAliasing? run, string expected)
+    {
+        Skip.IfNot(Vorka.Testing.VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
+        var w = new World("aa", 5);
+        var lines = new List<string>();
+        w.Log.Received += (_, t) => lines.Add(t);
+        var store = w.AddSystem(new Vorka.Engine.Storage.SettingsStore(null, w.Log.Write));
+        if (stored != null) store.SetString(AntiAliasingSetting.Key, stored);
+        w.CreateObject("Camera").Add<Camera>();
+        bool? drawnWith = null;
+        string gpu = "";
+        w.CreateObject("Probe").Add<FrameProbe>().Seen = r => (drawnWith, gpu) = (r.AntiAliasing, r.GpuName);
+        int code = GameHost.Run(w, new HostOptions { Width = 320, Height = 180, Frames = 3, AntiAliasing = run });
+        Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
+
+        Assert.Equal(0, code);
+        bool want = expected == "on" || (expected == "auto" && !GraphicsInfo.IsSoftware(gpu));
+        Assert.Equal(want, drawnWith);
+        Assert.Contains(lines, l => l.Contains($"anti-aliasing {(want ? "on" : "off")}"));
+        if (stored == "sometimes") Assert.Contains(lines, l => l.Contains("\"sometimes\" is not auto, on or off"));
+    }
+}
+
+/// <summary>Hands the renderer to a test once a frame has been drawn.</summary>
+internal sealed class FrameProbe : Component
+{
+    public Action<RenderSystem>? Seen;
+
+    protected internal override void OnFrame()
+    {
+        if (World.Renderer is { } r) Seen?.Invoke(r);
+    }
 }

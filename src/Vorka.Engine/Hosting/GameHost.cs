@@ -3,6 +3,7 @@ using Raylib_cs;
 using Vorka.Engine.Audio;
 using Vorka.Engine.Input;
 using Vorka.Engine.Rendering;
+using Vorka.Engine.Storage;
 using Vorka.Engine.UI;
 
 namespace Vorka.Engine.Hosting;
@@ -17,6 +18,8 @@ public sealed record HostOptions
     public string Title { get; init; } = "Vorka";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>Multisampling for this run; null reads the stored setting (auto when none is stored).</summary>
+    public AntiAliasing? AntiAliasing { get; init; }
 }
 
 /// <summary>Runs a world's frames until it quits or a stop condition is met.</summary>
@@ -54,6 +57,14 @@ public static class GameHost
         return world.App.ExitCode;
     }
 
+    private static AntiAliasing StoredAntiAliasing(World world)
+    {
+        string stored = world.Settings?.GetString(AntiAliasingSetting.Key, "auto") ?? "auto";
+        if (AntiAliasingSetting.Parse(stored) is { } mode) return mode;
+        world.Log.Warning($"The stored {AntiAliasingSetting.Key} setting \"{stored}\" is not auto, on or off; using auto.");
+        return AntiAliasing.Auto;
+    }
+
     /// <summary>
     /// Opens the window, adds the systems that need it (in the order a frame needs them: input first,
     /// drawing last) and steps the world once per displayed frame.
@@ -69,14 +80,37 @@ public static class GameHost
             world.Log.Error("No display to open the window on (DISPLAY is not set). Run with --headless to play or serve without a window.");
             return 1;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var mode = options.AntiAliasing ?? StoredAntiAliasing(world);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Which driver draws is known only once a context exists; under auto the first window stays
+        // hidden until it is clear whether it needs reopening with multisampling.
+        bool multisample = mode == AntiAliasing.On;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0) | (mode == AntiAliasing.Auto ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             world.Log.Error("The window could not be opened.");
             return 1;
         }
+        string renderer = GraphicsInfo.RendererName();
+        if (mode == AntiAliasing.Auto)
+        {
+            if (AntiAliasingSetting.Wanted(mode, renderer))
+            {
+                Raylib.CloseWindow();
+                multisample = true;
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+                if (!Raylib.IsWindowReady())
+                {
+                    world.Log.Error("The window could not be opened.");
+                    return 1;
+                }
+            }
+            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        world.Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unknown renderer")}, anti-aliasing {(multisample ? "on" : "off")}");
         // Escape belongs to the game (menus, cursor release), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         world.App.HasWindow = true;
@@ -87,7 +121,7 @@ public static class GameHost
         world.Input.AttachWindow();
         _ = world.Ui;
         world.Audio.OpenDevice();
-        world.AddSystem(new RenderSystem { GpuName = GraphicsInfo.RendererName(), AntiAliasing = true });
+        world.AddSystem(new RenderSystem { GpuName = renderer, AntiAliasing = multisample });
 
         int appliedRate = -1;
         long frames = 0;

@@ -240,6 +240,8 @@ public class CommandLineTests
         { ["--join-match", "Friday night"], "match=Friday night" },
         { ["--single", "--level", "0"], "single level=0" },
         { ["--scene", "island-preview"], "scene=island-preview" },
+        { ["--anti-aliasing", "OFF"], "aa=Off" },
+        { ["--single", "--anti-aliasing", "auto"], "single level=0 aa=Auto" },
         { [], "window" },
     };
 
@@ -269,6 +271,7 @@ public class CommandLineTests
         if (c.Matchmaker != null) parts.Add($"mm={c.Matchmaker}");
         if (c.JoinMatch != null) parts.Add($"match={c.JoinMatch}");
         if (c.Scene != null) parts.Add($"scene={c.Scene}");
+        if (c.AntiAliasing != null) parts.Add($"aa={c.AntiAliasing}");
         return parts.Count == 0 ? "window" : string.Join(' ', parts);
     }
 
@@ -307,6 +310,7 @@ public class CommandLineTests
     [InlineData("--online", "--host", "--bind", "127.0.0.1")]
     [InlineData("--host", "--port", "1", "--port", "2")]
     [InlineData("extra")]
+    [InlineData("--anti-aliasing", "4x")]
     public void Bad_values_and_combinations_are_errors_that_name_the_option(params string[] args)
     {
         var c = AppCommandLine.Parse(args);
