@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Runtime.Loader;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Vorka.Engine.Net;
@@ -75,5 +76,43 @@ public class RemoteCallGeneratorTests
         Assert.All(order, i => Assert.True(i > 0));
         Assert.Equal(order.OrderBy(i => i), order);
         Assert.Contains("CallKind.Command, 1, false, typeof(global::System.Numerics.Vector3)", generated);
+    }
+
+    /// <summary>Compiles a build of one networked class and takes its fingerprint as a peer would.</summary>
+    private static string FingerprintOf(string source)
+    {
+        var (errors, output) = Compile(source);
+        Assert.Empty(errors);
+        using var image = new MemoryStream();
+        Assert.True(output.Emit(image).Success);
+        image.Position = 0;
+        var context = new AssemblyLoadContext("build", isCollectible: true);
+        try
+        {
+            var types = context.LoadFromStream(image).GetTypes().Where(t => t.IsSubclassOf(typeof(NetworkedComponent)));
+            return ProtocolFingerprint.Of(new[] { "crate" }, types);
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void BuildsThatDifferByOneFieldOrOneArgumentTypeHaveAnotherFingerprint()
+    {
+        const string crate = """
+            public partial class Crate : NetworkedComponent
+            {
+                public readonly SyncField<int> Hp = new();
+                /*field*/
+                public void CmdOpen(int how) { if (SendCmdOpen(how)) return; }
+            }
+            """;
+        var build = FingerprintOf(crate);
+        Assert.Equal(build, FingerprintOf(crate));
+        Assert.NotEqual(build, FingerprintOf(crate.Replace("/*field*/", "public readonly SyncField<bool> Open = new();")));
+        Assert.NotEqual(build, FingerprintOf(crate.Replace("CmdOpen(int how)", "CmdOpen(byte how)")));
+        Assert.NotEqual(build, FingerprintOf(crate + "public class Barrel : NetworkedComponent { }"));
     }
 }

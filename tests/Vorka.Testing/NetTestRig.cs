@@ -60,7 +60,7 @@ public sealed class NetTestRig : IDisposable
         if (Network is { } network)
         {
             var net = w.Net;
-            net.TransportFactory = () => network.CreateTransport(net.ConnectionKey);
+            net.TransportFactory = () => network.CreateTransport(net.ProtocolKey);
         }
         using (w.Enter()) _content(w);
         return w;

@@ -46,6 +46,12 @@ public interface ITransport : IDisposable
     /// <summary>A packet arrived; the segment is valid only during the call.</summary>
     event Action<int, ArraySegment<byte>, byte>? Received;
 
+    /// <summary>
+    /// Server: a peer was turned away before it became a connection (another connection key or
+    /// another build); the refusal's kind and a line for the log. Transports without a key check never raise it.
+    /// </summary>
+    event Action<string, string>? ConnectionRefused { add { } remove { } }
+
     /// <summary>Bytes handed to the network including protocol overhead.</summary>
     long TotalBytesSent { get; }
     /// <summary>Bytes of user payload handed to <see cref="Send"/>.</summary>

@@ -107,6 +107,7 @@ public sealed class MemoryTransport : ITransport
     public event Action<int>? Connected;
     public event Action<int, string>? Disconnected;
     public event Action<int, ArraySegment<byte>, byte>? Received;
+    public event Action<string, string>? ConnectionRefused;
 
     public bool StartServer(string bindAddress, int port)
     {
@@ -197,9 +198,10 @@ public sealed class MemoryTransport : ITransport
             case Kind.ConnectRequest:
                 // A client that gave up before the answer has withdrawn its attempt.
                 if (!link.Client.IsRunning || link.Client._links.GetValueOrDefault(ServerConnectionId) != link) return;
-                if (System.Text.Encoding.UTF8.GetString(item.Data!) != _key)
+                if (ProtocolFingerprint.Mismatch(_key, System.Text.Encoding.UTF8.GetString(item.Data!), "a memory client") is { } refused)
                 {
-                    Deliver(link.Client, new Pending(Kind.Ended, link, Reason: "ConnectionRejected"));
+                    Deliver(link.Client, new Pending(Kind.Ended, link, Reason: "ConnectionRejected: " + refused.ToPeer));
+                    ConnectionRefused?.Invoke(refused.Kind, refused.Here);
                     return;
                 }
                 link.ServerSideId = ++_nextId;

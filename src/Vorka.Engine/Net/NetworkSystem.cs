@@ -50,6 +50,27 @@ public sealed partial class NetworkSystem : WorldSystem
 
     /// <summary>Clients must present this key; a peer with another key is refused.</summary>
     public string ConnectionKey { get; set; } = "vorka";
+
+    /// <summary>
+    /// The key the transports present and expect: <see cref="ConnectionKey"/> and the hash of this
+    /// build's templates, remote calls and field layouts, so a peer of another build is refused at connect.
+    /// </summary>
+    public string ProtocolKey
+    {
+        get
+        {
+            // Templates are only ever added, so their count tells when the hash must be made again.
+            if (_protocolHash == null || _protocolTemplates != World.Templates.All.Count)
+            {
+                _protocolHash = ProtocolFingerprint.Of(World.Templates);
+                _protocolTemplates = World.Templates.All.Count;
+            }
+            return ConnectionKey + ProtocolFingerprint.Separator + _protocolHash;
+        }
+    }
+
+    private string? _protocolHash;
+    private int _protocolTemplates = -1;
     /// <summary>Most remote clients a server accepts at once; further ones are disconnected.</summary>
     public int MaxConnections { get; set; } = 4;
     /// <summary>
@@ -100,7 +121,7 @@ public sealed partial class NetworkSystem : WorldSystem
     private NetworkDirector Notify => Director is { } d && d.Alive() ? d : _defaults;
     private Log Log => World.Log;
 
-    private ITransport MakeTransport() => TransportFactory?.Invoke() ?? new UdpTransport(ConnectionKey);
+    private ITransport MakeTransport() => TransportFactory?.Invoke() ?? new UdpTransport(ProtocolKey);
 
     private void Hook()
     {
@@ -136,6 +157,7 @@ public sealed partial class NetworkSystem : WorldSystem
         transport.Connected += OnServerTransportConnected;
         transport.Disconnected += OnServerTransportDisconnected;
         transport.Received += OnServerTransportReceived;
+        transport.ConnectionRefused += (kind, text) => Refuse(kind, text, -1);
         IsServer = true;
         ServerSceneName = World.Scenes.ActiveSceneName;
         Notify.OnServerStarted();

@@ -49,6 +49,7 @@ public sealed class UdpTransport : ITransport
     public event Action<int>? Connected;
     public event Action<int, string>? Disconnected;
     public event Action<int, ArraySegment<byte>, byte>? Received;
+    public event Action<string, string>? ConnectionRefused;
 
     // The library numbers peers from 0; 0 is the host's own client in the layer above, so shift by one.
     private static int IdOf(LiteNetPeer p) => p.Id + 1;
@@ -95,7 +96,15 @@ public sealed class UdpTransport : ITransport
             request.Reject();
             return;
         }
-        request.AcceptIfKey(_key);
+        string? presented = request.Data.TryGetString(out var s) ? s : null;
+        if (ProtocolFingerprint.Mismatch(_key, presented, request.RemoteEndPoint.ToString()) is not { } refused)
+        {
+            request.Accept();
+            return;
+        }
+        // The reason travels back with the rejection, so the client can say why it was turned away.
+        request.Reject(System.Text.Encoding.UTF8.GetBytes(refused.ToPeer));
+        ConnectionRefused?.Invoke(refused.Kind, refused.Here);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
@@ -110,8 +119,16 @@ public sealed class UdpTransport : ITransport
         }
     }
 
-    private static string Describe(DisconnectInfo info) =>
-        info.SocketErrorCode == SocketError.Success ? info.Reason.ToString() : $"{info.Reason} ({info.SocketErrorCode})";
+    private static string Describe(DisconnectInfo info)
+    {
+        if (info.SocketErrorCode != SocketError.Success) return $"{info.Reason} ({info.SocketErrorCode})";
+        if (info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData is { AvailableBytes: > 0 and <= 512 } data)
+        {
+            var why = System.Text.Encoding.UTF8.GetString(data.RawData, data.Position, data.AvailableBytes);
+            if (why.All(c => !char.IsControl(c))) return $"{info.Reason}: {why}";
+        }
+        return info.Reason.ToString();
+    }
 
     private static DeliveryMethod MethodOf(byte channel) => channel switch
     {

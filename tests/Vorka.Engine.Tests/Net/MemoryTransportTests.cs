@@ -42,7 +42,7 @@ public class MemoryTransportTests
 
     [Theory]
     [InlineData("k", true, "connected 1")]
-    [InlineData("other build", true, "ended 1 ConnectionRejected")]
+    [InlineData("other build", true, "ended 1 ConnectionRejected: the server expects another connection key")]
     [InlineData("k", false, "ended 1 ConnectionFailed")]
     public void A_client_gets_in_only_with_the_servers_key_at_a_port_that_listens(string key, bool rightPort, string clientSees)
     {

@@ -14,7 +14,7 @@ public class NetRobustnessTests
     public void AVanishedClientIsNoticedAfterTheTimeoutAndItsObjectsGo(bool udp)
     {
         using var rig = new NetTestRig(NetContent.Register, udp: udp);
-        if (udp) rig.Host.Net.TransportFactory = () => new UdpTransport("vorka", disconnectTimeoutMs: 500);
+        if (udp) rig.Host.Net.TransportFactory = () => new UdpTransport(rig.Host.Net.ProtocolKey, disconnectTimeoutMs: 500);
         rig.StartHost();
         var c1 = rig.AddClient();
         int id = c1.Net.LocalConnectionId;
@@ -42,7 +42,7 @@ public class NetRobustnessTests
         rig.StepUntil(() => NetContent.ProbeOn(good, p.NetId) != null);
 
         // A peer that speaks the transport but sends nonsense above it.
-        using var fuzzer = rig.Network!.CreateTransport("vorka");
+        using var fuzzer = rig.Network!.CreateTransport(rig.HostNet.ProtocolKey);
         bool connected = false;
         fuzzer.Connected += _ => connected = true;
         Assert.True(fuzzer.StartClient("127.0.0.1", rig.HostNet.ServerPort));

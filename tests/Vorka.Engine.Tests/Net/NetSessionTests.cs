@@ -83,6 +83,32 @@ public class NetSessionTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APeerOfAnotherBuildIsRefusedAtConnectAndBothSidesSayWhy(bool udp)
+    {
+        // The client's content has one template more: its template ids, and so its build, differ.
+        using var rig = new NetTestRig(w =>
+        {
+            NetContent.Register(w);
+            if (w.Name.StartsWith("client", StringComparison.Ordinal)) w.Templates.Register("newer", _ => { });
+        }, udp: udp);
+        rig.StartHost();
+        var clients = new[] { rig.AddClient(waitReady: false), rig.AddClient(waitReady: false) };
+        rig.StepUntil(() => clients.All(c => !c.Net.IsClientActive), maxFrames: udp ? NetTestRig.DefaultUdpFrameBudget : NetTestRig.DefaultFrameBudget,
+            what: "both turned away");
+
+        foreach (var c in clients)
+            Assert.Single(rig.Lines(c, LogLevel.Warning), l => l.Contains("ConnectionRejected: the server runs another build of the game", StringComparison.Ordinal));
+        Assert.Equal(new[] { NetworkSystem.LocalClientId }, rig.HostNet.Connections.Keys);
+        // The server names the refusal once; the second is counted.
+        var refused = rig.Lines(rig.Host, LogLevel.Warning);
+        Assert.Single(refused);
+        Assert.Contains("another build of the game", refused[0]);
+        Assert.Equal(1, rig.HostNet.PendingRefusals(-1, RefusalKinds.AnotherBuild));
+    }
+
+    [Theory]
     [InlineData("another build", true, "Client error: ConnectionRejected")]
     [InlineData("vorka", false, "Client error: ConnectionFailed")]
     public void AClientWithAnotherKeyOrNobodyToReachIsToldAndStopsWhileTheServerSeesNothing(string key, bool rightPort, string told)

@@ -217,7 +217,7 @@ public class HostileClientTests
         // Three peers connect and say nothing: with client 1 the host's four places are taken.
         var silent = Enumerable.Range(0, 3).Select(_ =>
         {
-            var t = rig.Network!.CreateTransport(rig.HostNet.ConnectionKey);
+            var t = rig.Network!.CreateTransport(rig.HostNet.ProtocolKey);
             t.StartClient("127.0.0.1", rig.HostNet.ServerPort);
             return t;
         }).ToList();
