@@ -156,11 +156,22 @@ public class InMatchWindowTests : IDisposable
                     Stage++;
                     break;
                 case 7 when World.Scenes.ActiveSceneName == GameContent.MainMenuScene:
-                    BackInMenu = !World.Net.IsServer;
                     _at = now;
                     Stage++;
                     break;
                 case 8 when now > _at + 0.3:
+                    // Back in the menu nothing of the match is left: no server, no panel, Esc does nothing.
+                    World.Input.InjectKeyTap(KeyboardKey.Escape);
+                    _at = now;
+                    Stage++;
+                    break;
+                case 9 when now > _at + 0.3:
+                    BackInMenu = !World.Net.IsServer && Vorka.gameManager is { IsPlaying: false }
+                                 && Vorka.Hud!.Pages.All(p => !p.Owner.ActiveSelf) && !World.Input.CursorLocked;
+                    _at = now;
+                    Stage++;
+                    break;
+                case 10 when now > _at + 0.3:
                     Stage = Done;
                     World.App.Quit();
                     break;

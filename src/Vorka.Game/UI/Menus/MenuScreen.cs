@@ -60,6 +60,11 @@ public class MenuScreen : Component
 
     protected override void OnFirstFrame()
     {
+        // Back from a match (or at start): nothing is being played, the match's panels are gone and the
+        // pointer is the menu's, so Esc and the HUD no longer act as in a match.
+        if (Vorka.gameManager is { } playing) playing.IsPlaying = false;
+        Vorka.Hud?.ResetAllHud();
+        MouseLock.MouseLocked = false;
         SceneStart = World.Settings?.GetInt(StartSceneKey) ?? 0;
         // Back from a match as a client, the profile holds the host's views; the player's own choice returns.
         if (World.Settings is { } store && store.HasKey(GameViewKey) && Vorka.gameManager is { } gm
