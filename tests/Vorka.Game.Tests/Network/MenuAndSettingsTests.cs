@@ -201,6 +201,22 @@ public class MenuAndSettingsTests
     }
 
     [Fact]
+    public void Leaving_a_game_alone_from_the_pause_menu_stops_the_host_and_returns_to_the_menu()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        rig.Step();
+        In(rig.Host, () => Menu(rig.Host).EnterGame(VorkaGameType.Single));
+        string me = Profile(rig.Host).UserID;
+        rig.StepUntil(() => In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Any(c => c.UserID == me)), what: "the player's character");
+        var pause = In(rig.Host, () => Vorka.Hud!.FindPanel(GameMenuCanvas.PanelName)!.Get<GameMenuCanvas>()!);
+        In(rig.Host, pause.Disconnect);
+        rig.StepUntil(() => In(rig.Host, () => rig.Host.Scenes.ActiveSceneName) == GameContent.MainMenuScene, what: "back in the menu");
+        Assert.False(rig.Host.Net.IsServer);
+        Assert.False(rig.Host.Net.IsClientActive);
+        Assert.False(Profile(rig.Host).IsPlaying);
+    }
+
+    [Fact]
     public void Single_player_listens_on_loopback_only_and_plays_at_once()
     {
         using var rig = new NetTestRig(LobbyFixture.Content);
