@@ -3,7 +3,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|window]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|window|server]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -18,8 +18,11 @@ switch (which)
         break;
     case "window":
         return WindowBench.Run(args);
+    case "server":
+        ServerBench.Run(args[1..]);
+        break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, window)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, window, server)");
         return 2;
 }
 return 0;
