@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Net;
 using Vorka.Engine.Rendering;
 
 namespace Vorka.Game;
@@ -20,6 +21,7 @@ public class Text3D : Component
 
     protected override void OnFrame()
     {
+        if (World.DrawsNothing) return;
         var camera = World.MainCamera;
         if (camera == null) return;
         var from = camera.Transform.Position;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Animation;
+using Vorka.Engine.Net;
 
 namespace Vorka.Game.Content.Characters;
 
@@ -38,7 +39,8 @@ public sealed class HumanBodyAnimation : Component
 
     protected override void OnFrame()
     {
-        if (_rig == null) return;
+        // A body only ever seen on other peers: they pose their own copies.
+        if (_rig == null || World.DrawsNothing) return;
         float dt = Math.Clamp(World.Clock.DeltaTime, 0f, 0.1f);
         Advance(dt);
         Apply(Evaluate());
