@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vorka.Bench;
 using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Game;
@@ -30,10 +31,11 @@ internal static class ServerBench
         int firstSeconds = ArgInt(args, "--first", 30);
         int steadySeconds = ArgInt(args, "--steady", 60);
         int bunchedSeconds = ArgInt(args, "--bunched", 30);
-        Console.WriteLine($"server bench: {Contestants} contestants on the island, {clients} client worlds, frames of {Dt * 1000:F1} ms; " +
-                          $"runtime sees {Environment.ProcessorCount} core(s), GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
+        Figures.Heading("server", "the dedicated server's whole frame (movers, motors, rules, replication), timed alone",
+            $"the island, {Contestants} contestants walking, {clients} client worlds over the in-memory network, frames of {Figures.Format(Dt * 1000)} ms, " +
+            $"{Environment.ProcessorCount} core(s) seen by the runtime, {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC");
         if (Environment.ProcessorCount > 1)
-            Console.WriteLine("  note: not pinned; run under 'taskset -c 0' for the one-core figures");
+            Figures.Detail("not pinned: run under 'taskset -c 0' for the one-core figures");
 
         var spread = Match(clients, bunched: false, firstSeconds + steadySeconds);
         int first = Math.Min(spread.Count, (int)(firstSeconds / Dt));
@@ -120,7 +122,7 @@ internal static class ServerBench
             }
             int copies = clients.Count == 0 ? 0 : clients[0].Objects.Count(o => o.IsAlive && o.Tag == "Player");
             int alive = walkers.Count(w => w.Character.IsAlive);
-            Console.WriteLine($"  {(bunched ? "bunched" : "spread")}: {alive} contestants alive, {copies} copies on client1, " +
+            Figures.Detail($"{(bunched ? "bunched" : "spread")}: {alive} contestants alive, {copies} copies on client1, " +
                               $"{network.InFlight} packets in flight, server sent {server.Net.TotalBytesSent / 1024} KiB");
             return frames;
         }
@@ -136,7 +138,7 @@ internal static class ServerBench
         var w = new World(name, seed);
         w.Log.Received += (level, text) =>
         {
-            if (level >= LogLevel.Warning) Console.WriteLine($"  [{name}] {level}: {text}");
+            if (level >= LogLevel.Warning) Figures.Detail($"[{name}] {level}: {text}");
         };
         var net = w.Net;
         net.TransportFactory = () => network.CreateTransport(net.ConnectionKey);
@@ -181,11 +183,9 @@ internal static class ServerBench
     private static void Print(string label, List<Frame> frames)
     {
         if (frames.Count == 0) return;
-        var sorted = frames.Select(f => f.Ms).Order().ToArray();
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        double p99 = P(0.99);
-        Console.WriteLine($"  {label}: mean {sorted.Average():F2} ms, p50 {P(0.5):F2}, p99 {p99:F2}, max {sorted[^1]:F2} ms " +
-                          $"(goal p99 <= {GoalP99Ms} ms: {(p99 <= GoalP99Ms ? "met" : "missed")}); " +
-                          $"{frames.Average(f => f.Bytes) / 1024:F1} KiB allocated per frame, {frames.Sum(f => f.Collections)} gen-0 collections");
+        var times = Samples.Of(frames.Select(f => f.Ms).ToList());
+        Figures.Report($"{label}, server frame p99", times.P99, "ms", Goal.AtMost(GoalP99Ms));
+        Figures.Detail($"  frame ms: {times}; {Figures.Format(frames.Average(f => f.Bytes) / 1024)} KiB allocated per frame, " +
+                       $"{frames.Sum(f => f.Collections)} gen-0 collections");
     }
 }
