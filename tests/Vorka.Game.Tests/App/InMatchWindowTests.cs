@@ -35,7 +35,8 @@ public class InMatchWindowTests : IDisposable
         var clientLines = new List<string>();
         var host = TwoPlayerStart.Boot("inmatch-host", 51, _dir, hostLines);
         var client = TwoPlayerStart.Boot("inmatch-client", 52, _dir, clientLines);
-        var shots = new Shots(Path.Combine(_dir, "tag.png"), Path.Combine(_dir, "flash.png"), Path.Combine(_dir, "menu.png"));
+        var shots = new Shots(Path.Combine(_dir, "tag.png"), Path.Combine(_dir, "flash.png"), Path.Combine(_dir, "hint.png"),
+            Path.Combine(_dir, "menu.png"));
         var script = host.AddSystem(new Script(client, shots));
         try
         {
@@ -49,6 +50,7 @@ public class InMatchWindowTests : IDisposable
             Assert.False(script.OwnTagShown);
             Assert.True(script.CrosshairShown);
             Assert.True(script.FlashSeen, "a hit should flash the screen\n" + Logs());
+            Assert.Equal(PlayerView.FirstPersonOnlyHint, script.HintShown);
             Assert.True(script.MenuOpen && !script.MouseLockedInMenu, "Esc should open the menu and free the mouse");
             Assert.True(script.BackInMenu, Logs());
 
@@ -58,6 +60,7 @@ public class InMatchWindowTests : IDisposable
                 Directory.CreateDirectory(keep);
                 File.Copy(shots.Tag, Path.Combine(keep, "inmatch-name-tag.png"), true);
                 File.Copy(shots.Flash, Path.Combine(keep, "inmatch-hit-flash.png"), true);
+                File.Copy(shots.Hint, Path.Combine(keep, "inmatch-view-hint.png"), true);
                 File.Copy(shots.Menu, Path.Combine(keep, "inmatch-esc-menu.png"), true);
             }
         }
@@ -67,13 +70,13 @@ public class InMatchWindowTests : IDisposable
         }
     }
 
-    private sealed record Shots(string Tag, string Flash, string Menu);
+    private sealed record Shots(string Tag, string Flash, string Hint, string Menu);
 
     private sealed class Script(World client, Shots shots) : WorldSystem
     {
         public const int Done = 99;
         public int Stage;
-        public string TheirTag = "";
+        public string TheirTag = "", HintShown = "";
         public bool OwnTagShown = true, CrosshairShown, FlashSeen, MenuOpen, MouseLockedInMenu = true, BackInMenu;
         private double _at;
         private bool _quick;
@@ -138,11 +141,19 @@ public class InMatchWindowTests : IDisposable
                         World.Renderer!.Screenshot(shots.Flash);
                     }
                     if (now < _at + 1.0) break;
+                    // This match allows first person only: V says so instead of switching.
+                    World.Input.InjectKeyTap(KeyboardKey.V);
+                    _at = now;
+                    Stage++;
+                    break;
+                case 6 when now > _at + 0.4:
+                    HintShown = Vorka.Hud!.HintText is { } hint && hint.Owner.ActiveInHierarchy ? hint.Text : "";
+                    World.Renderer!.Screenshot(shots.Hint);
                     World.Input.InjectKeyTap(KeyboardKey.Escape);
                     _at = now;
                     Stage++;
                     break;
-                case 6 when now > _at + 0.5:
+                case 7 when now > _at + 0.5:
                     MenuOpen = Vorka.Hud!.IsPanelOpened(GameMenuCanvas.PanelName);
                     MouseLockedInMenu = World.Input.CursorLocked;
                     World.Renderer!.Screenshot(shots.Menu);
@@ -155,23 +166,23 @@ public class InMatchWindowTests : IDisposable
                     _at = now;
                     Stage++;
                     break;
-                case 7 when World.Scenes.ActiveSceneName == GameContent.MainMenuScene:
+                case 8 when World.Scenes.ActiveSceneName == GameContent.MainMenuScene:
                     _at = now;
                     Stage++;
                     break;
-                case 8 when now > _at + 0.3:
+                case 9 when now > _at + 0.3:
                     // Back in the menu nothing of the match is left: no server, no panel, Esc does nothing.
                     World.Input.InjectKeyTap(KeyboardKey.Escape);
                     _at = now;
                     Stage++;
                     break;
-                case 9 when now > _at + 0.3:
+                case 10 when now > _at + 0.3:
                     BackInMenu = !World.Net.IsServer && Vorka.gameManager is { IsPlaying: false }
                                  && Vorka.Hud!.Pages.All(p => !p.Owner.ActiveSelf) && !World.Input.CursorLocked;
                     _at = now;
                     Stage++;
                     break;
-                case 10 when now > _at + 0.3:
+                case 11 when now > _at + 0.3:
                     Stage = Done;
                     World.App.Quit();
                     break;
