@@ -214,6 +214,8 @@ internal static class WindowBench
             Console.WriteLine($"frame p99:     {P(0.99):F1} ms   (goal <= {GoalP99Ms} ms)   worst {sorted[^1]:F1} ms");
             Console.WriteLine($"draw calls:    {_draws / (double)n:F0} per frame");
             Console.WriteLine($"triangles:     {_triangles / (double)n / 1000:F0} k per frame");
+            if (World.Renderer is { } r)
+                Console.WriteLine($"last 2 s:      {string.Join(" | ", r.Counter.Lines())}");
             Console.WriteLine(fps >= GoalFps && P(0.99) <= GoalP99Ms ? "goal: met" : "goal: NOT met");
         }
     }

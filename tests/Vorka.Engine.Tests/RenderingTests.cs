@@ -180,3 +180,92 @@ public class DesktopTests
         Assert.Single(lines);
     }
 }
+
+public class CullingTests
+{
+    private static ViewFrustum LookingAlongZ()
+    {
+        var w = new World("cull", 1);
+        var cam = w.CreateObject("Camera").Add<Camera>();
+        cam.FieldOfView = 60;
+        cam.NearClip = 0.1f;
+        cam.FarClip = 100;
+        return ViewFrustum.Of(cam, 16f / 9f);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]
+    [InlineData(0, 0, -10, 0.5f, false)]    // behind
+    [InlineData(0, 0, -0.5f, 1f, true)]     // behind, but reaching past the camera
+    [InlineData(40, 0, 10, 1f, false)]      // far off to the right
+    [InlineData(-40, 0, 10, 1f, false)]     // and to the left
+    [InlineData(0, 30, 10, 1f, false)]      // above
+    [InlineData(11, 0, 10, 1.5f, true)]     // just past the side edge, its sphere reaching in
+    [InlineData(11, 0, 10, 0.2f, false)]
+    [InlineData(0, 0, 101, 0.5f, false)]    // beyond the far plane
+    [InlineData(0, 0, 101, 2f, true)]
+    public void A_sphere_is_drawn_only_when_it_reaches_into_the_view(float x, float y, float z, float radius, bool seen) =>
+        Assert.Equal(seen, LookingAlongZ().Touches(new Vector3(x, y, z), radius));
+
+    [Fact]
+    public void A_jointed_mesh_places_each_vertex_by_its_joints_pose_and_picks_its_level_by_distance()
+    {
+        var w = new World("joints", 1);
+        var root = w.CreateObject("root");
+        root.Transform.Position = new Vector3(3, 0, 1);
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.8f);
+        var arm = w.CreateObject("arm", root);
+        arm.Transform.LocalPosition = new Vector3(0.5f, 1.2f, 0);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.1f);
+        var batch = new MeshBatch();
+        batch.Add(Mesh.Cube(), Matrix4x4.CreateTranslation(0, 0.5f, 0), Raylib_cs.Color.White, 0);
+        batch.Add(Mesh.Cube(), Matrix4x4.CreateTranslation(0, -0.3f, 0.2f), Raylib_cs.Color.Red, 1);
+        var fine = batch.Build().Single();
+        batch.Add(Mesh.Cube(), Matrix4x4.Identity, Raylib_cs.Color.White, 0);
+        var coarse = batch.Build().Single();
+        var body = w.CreateObject("look", root).Add<JointedMeshRenderer>();
+        body.Joints = new[] { root.Transform, arm.Transform };
+        body.Levels.Add((10f, fine));
+        body.Levels.Add((50f, coarse));
+
+        var rows = new Vector4[JointedMeshRenderer.MaxJoints * 3];
+        Assert.Equal(2, body.WriteJointRows(rows));
+        for (int v = 0; v < fine.Positions.Length; v++)
+        {
+            var joint = body.Joints[fine.Joints![v]];
+            var expected = Vector3.Transform(fine.Positions[v], joint.WorldMatrix);
+            Assert.True(Vector3.Distance(expected, JointedMeshRenderer.PlacedVertex(fine, v, rows)) < 1e-4f);
+        }
+        Assert.Equal(new[] { 0, 0, 1, 1, -1 }, new[] { 0f, 10f, 10.5f, 50f, 51f }.Select(body.LevelAt));
+    }
+
+    [Fact]
+    public void A_mesh_refuses_joint_numbers_it_cannot_draw()
+    {
+        var cube = Mesh.Cube();
+        Assert.Throws<ArgumentException>(() => new Mesh(cube.Positions, cube.Indices, joints: new byte[cube.Positions.Length - 1]));
+        var far = new byte[cube.Positions.Length];
+        far[3] = JointedMeshRenderer.MaxJoints;
+        Assert.Throws<ArgumentException>(() => new Mesh(cube.Positions, cube.Indices, joints: far));
+    }
+}
+
+public class FrameCounterTests
+{
+    [Fact]
+    public void The_counter_shows_the_mean_rate_and_the_slow_end_of_the_last_seconds()
+    {
+        var counter = new FrameCounter { WindowMs = 1000 };
+        // A long stall that has scrolled out of the window no longer counts.
+        counter.Record(500, 400, 50, 50, 10, 1000);
+        for (int i = 0; i < 100; i++) counter.Record(10, 2, 5, 3, 12, 3456);
+        Assert.Equal(100, counter.Count);
+        Assert.Equal(100, counter.MeanFps, 3);
+        Assert.Equal(10, counter.P99Ms);
+        counter.Record(40, 30, 5, 5, 12, 3456);
+        Assert.Equal(40, counter.P99Ms);
+        var lines = counter.Lines();
+        Assert.StartsWith("FPS 97 ", lines[0]);
+        Assert.Contains("12 draw calls   3,456 triangles", lines[2]);
+    }
+}

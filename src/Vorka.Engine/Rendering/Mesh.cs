@@ -16,7 +16,7 @@ public sealed class Mesh : IDisposable
     private Raylib_cs.Mesh _gpu;
     private bool _uploaded;
 
-    public Mesh(Vector3[] positions, ushort[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+    public Mesh(Vector3[] positions, ushort[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null, byte[]? joints = null)
     {
         if (positions.Length == 0) throw new ArgumentException("A mesh needs vertices.", nameof(positions));
         if (positions.Length > MaxVertices)
@@ -28,11 +28,16 @@ public sealed class Mesh : IDisposable
         if (normals != null && normals.Length != positions.Length) throw new ArgumentException("One normal per vertex.", nameof(normals));
         if (uvs != null && uvs.Length != positions.Length) throw new ArgumentException("One texture coordinate per vertex.", nameof(uvs));
         if (colors != null && colors.Length != positions.Length) throw new ArgumentException("One colour per vertex.", nameof(colors));
+        if (joints != null && joints.Length != positions.Length) throw new ArgumentException("One joint per vertex.", nameof(joints));
+        if (joints != null)
+            foreach (var j in joints)
+                if (j >= JointedMeshRenderer.MaxJoints) throw new ArgumentException($"Joint {j} is past the last of {JointedMeshRenderer.MaxJoints}.", nameof(joints));
         Positions = positions;
         Indices = indices;
         Normals = normals ?? ComputeNormals(positions, indices);
         Uvs = uvs ?? new Vector2[positions.Length];
         Colors = colors;
+        Joints = joints;
         var min = positions[0];
         var max = positions[0];
         foreach (var p in positions)
@@ -48,6 +53,8 @@ public sealed class Mesh : IDisposable
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }
     public Color[]? Colors { get; }
+    /// <summary>For a body drawn by <see cref="JointedMeshRenderer"/>: the joint each vertex moves with.</summary>
+    public byte[]? Joints { get; }
     public ushort[] Indices { get; }
     public int TriangleCount => Indices.Length / 3;
     public Vector3 BoundsMin { get; }
@@ -272,6 +279,16 @@ public sealed class Mesh : IDisposable
                 m.Colors[i * 4 + 1] = Colors[i].G;
                 m.Colors[i * 4 + 2] = Colors[i].B;
                 m.Colors[i * 4 + 3] = Colors[i].A;
+            }
+        }
+        if (Joints != null)
+        {
+            // The joint travels in the second texture coordinate, which nothing else of ours uses.
+            m.TexCoords2 = Raylib.New<float>((uint)(n * 2));
+            for (int i = 0; i < n; i++)
+            {
+                m.TexCoords2[i * 2] = Joints[i];
+                m.TexCoords2[i * 2 + 1] = 0;
             }
         }
         for (int i = 0; i < Indices.Length; i++) m.Indices[i] = Indices[i];

@@ -14,12 +14,26 @@ public sealed class MeshBatch
     private readonly List<Vector3> _n = new();
     private readonly List<Color> _c = new();
     private readonly List<ushort> _i = new();
+    private readonly List<byte> _j = new();
+    private bool _jointed;
 
     public int VertexCount => _p.Count;
     public bool IsEmpty => _p.Count == 0 && _done.Count == 0;
 
     /// <summary>Adds <paramref name="mesh"/> moved by <paramref name="transform"/>, painted in one colour.</summary>
-    public void Add(Mesh mesh, Matrix4x4 transform, Color color)
+    public void Add(Mesh mesh, Matrix4x4 transform, Color color) => AddCopy(mesh, transform, color, 0);
+
+    /// <summary>
+    /// As <see cref="Add(Mesh, Matrix4x4, Color)"/>, the copy moving with joint <paramref name="joint"/>
+    /// of a <see cref="JointedMeshRenderer"/>; <paramref name="transform"/> places it in that joint's space.
+    /// </summary>
+    public void Add(Mesh mesh, Matrix4x4 transform, Color color, byte joint)
+    {
+        _jointed = true;
+        AddCopy(mesh, transform, color, joint);
+    }
+
+    private void AddCopy(Mesh mesh, Matrix4x4 transform, Color color, byte joint)
     {
         int n = mesh.Positions.Length;
         if (_p.Count + n > Mesh.MaxVertices) Flush();
@@ -34,6 +48,7 @@ public sealed class MeshBatch
             var nn = Vector3.TransformNormal(mesh.Normals[v], normalMatrix);
             _n.Add(nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : Vector3.UnitY);
             _c.Add(color);
+            _j.Add(joint);
         }
         var idx = mesh.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
@@ -54,6 +69,7 @@ public sealed class MeshBatch
         _p.Add(position);
         _n.Add(normal);
         _c.Add(color);
+        _j.Add(0);
         return _p.Count - 1;
     }
 
@@ -67,8 +83,9 @@ public sealed class MeshBatch
     private void Flush()
     {
         if (_p.Count == 0) return;
-        _done.Add(new Mesh(_p.ToArray(), _i.ToArray(), _n.ToArray(), null, _c.ToArray()));
+        _done.Add(new Mesh(_p.ToArray(), _i.ToArray(), _n.ToArray(), null, _c.ToArray(), _jointed ? _j.ToArray() : null));
         _p.Clear();
+        _j.Clear();
         _n.Clear();
         _c.Clear();
         _i.Clear();
@@ -80,6 +97,7 @@ public sealed class MeshBatch
         Flush();
         var result = new List<Mesh>(_done);
         _done.Clear();
+        _jointed = false;
         return result;
     }
 }

@@ -62,10 +62,78 @@ public sealed class RenderSystem : WorldSystem
         }
         """;
 
-    private Shader _shader;
-    private Raylib_cs.Material _material;
+    // A body's vertices name their joint in the second texture coordinate; the joints' poses come as
+    // three rows of an affine matrix each (see JointedMeshRenderer.WriteJointRows).
+    private static readonly string JointedVertexShader = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec4 jointRows[{{JointedMeshRenderer.MaxJoints * 3}}];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            int j = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(jointRows[j], p), dot(jointRows[j + 1], p), dot(jointRows[j + 2], p));
+            vec3 n = vec3(dot(jointRows[j].xyz, vertexNormal), dot(jointRows[j + 1].xyz, vertexNormal), dot(jointRows[j + 2].xyz, vertexNormal));
+            fragPosition = world;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(n);
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>One lit shader program and where its uniforms are.</summary>
+    private sealed class LitShader
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int SunDir, SunColor, Ambient, FogColor, FogDensity, ViewPos, Unlit, JointRows;
+
+        public unsafe LitShader(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+            ViewPos = Raylib.GetShaderLocation(Shader, "viewPosition");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            JointRows = Raylib.GetShaderLocation(Shader, "jointRows");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        public void SetAir(Vector3 sunDir, Vector3 sun, Vector3 ambient, Vector3 fog, float density, Vector3 eye)
+        {
+            Raylib.SetShaderValue(Shader, SunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, SunColor, sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogDensity, density, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, ViewPos, eye, ShaderUniformDataType.Vec3);
+        }
+
+        public unsafe void SetLook(Material m, Texture2D white)
+        {
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
+            Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture?.Gpu() ?? white;
+            Raylib.SetShaderValue(Shader, Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+    }
+
+    private LitShader _lit = null!, _jointed = null!;
     private Texture2D _white;
-    private int _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locUnlit;
+    private readonly Vector4[] _jointRows = new Vector4[JointedMeshRenderer.MaxJoints * 3];
     private readonly List<string> _screenshots = new();
 
     /// <summary>Meshes drawn in the last frame (for diagnostics).</summary>
@@ -76,6 +144,15 @@ public sealed class RenderSystem : WorldSystem
     public string GpuName { get; internal set; } = "";
     /// <summary>The window was opened with multisampling.</summary>
     public bool AntiAliasing { get; internal set; }
+
+    /// <summary>Frame times and drawing figures of the last seconds.</summary>
+    public FrameCounter Counter { get; } = new();
+    /// <summary>The counter is drawn in the top left corner; the key toggles it.</summary>
+    public bool ShowCounter { get; set; }
+    public const KeyboardKey CounterKey = KeyboardKey.F2;
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _frameStart = -1;
 
     /// <summary>Call only once the window exists.</summary>
     public RenderSystem() { }
@@ -89,17 +166,9 @@ public sealed class RenderSystem : WorldSystem
     {
         if (_ready) return;
         _ready = true;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _lit = new LitShader(VertexShader, FragmentShader);
+        _jointed = new LitShader(JointedVertexShader, FragmentShader);
+        _white = _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         World.Fonts.LoadForWindow(World.Log);
     }
 
@@ -108,6 +177,7 @@ public sealed class RenderSystem : WorldSystem
 
     public override void BeginFrame()
     {
+        if (World.Input.GetKeyDown(CounterKey)) ShowCounter = !ShowCounter;
         World.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         World.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
     }
@@ -115,6 +185,7 @@ public sealed class RenderSystem : WorldSystem
     public override unsafe void Draw()
     {
         EnsureReady();
+        double drawStart = _clock.Elapsed.TotalMilliseconds;
         var lighting = World.Lighting;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(lighting.SkyColor);
@@ -124,6 +195,7 @@ public sealed class RenderSystem : WorldSystem
         if (camera != null) Draw3D(camera, lighting);
         World.Overlay.Paint(World.Fonts);
         World.GuiOverlay.Paint(World.Fonts);
+        if (ShowCounter) PaintCounter();
         if (_screenshots.Count > 0)
         {
             // 2D drawing is batched; flush it so the picture holds the whole frame.
@@ -131,7 +203,23 @@ public sealed class RenderSystem : WorldSystem
             foreach (var path in _screenshots) Capture(path);
             _screenshots.Clear();
         }
+        double submitted = _clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        double end = _clock.Elapsed.TotalMilliseconds;
+        // A frame runs from one drawing's end to the next: the update, then handing over, then presenting.
+        if (_frameStart >= 0)
+            Counter.Record(end - _frameStart, drawStart - _frameStart, submitted - drawStart, end - submitted, DrawnLastFrame, TrianglesLastFrame);
+        _frameStart = end;
+    }
+
+    private void PaintCounter()
+    {
+        var lines = Counter.Lines();
+        const int size = 18, pad = 6;
+        float width = lines.Max(l => World.Fonts.Measure(l, size).X) + 2 * pad;
+        Raylib.DrawRectangle(8, 8, (int)width, lines.Length * (size + 2) + 2 * pad, new Color(0, 0, 0, 160));
+        for (int i = 0; i < lines.Length; i++)
+            Raylib.DrawTextEx(World.Fonts.Font, lines[i], new Vector2(8 + pad, 8 + pad + i * (size + 2)), size, size * World.Fonts.Spacing, Color.White);
     }
 
     private unsafe void Draw3D(Camera camera, Lighting lighting)
@@ -156,24 +244,35 @@ public sealed class RenderSystem : WorldSystem
         var ambient = ToVector(lighting.AmbientColor);
         var fog = ToVector(lighting.FogColor);
         float density = lighting.FogEnabled ? Math.Max(0, lighting.FogDensity) : 0f;
-        Raylib.SetShaderValue(_shader, _locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSunColor, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDensity, density, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locViewPos, pos, ShaderUniformDataType.Vec3);
+        _lit.SetAir(sunDir, sun, ambient, fog, density, pos);
+        _jointed.SetAir(sunDir, sun, ambient, fog, density, pos);
+        var frustum = new ViewFrustum(view * proj);
 
         foreach (var r in World.FindComponents<MeshRenderer>())
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
             if (!camera.SeesLayer(r.Owner.Layer)) continue;
-            var m = r.Material;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture?.Gpu() ?? _white;
-            Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(r.Mesh.Gpu(), _material, Matrix4x4.Transpose(r.Transform.WorldMatrix));
+            var world = r.Transform.WorldMatrix;
+            if (!InView(frustum, r.Mesh, world)) continue;
+            _lit.SetLook(r.Material, _white);
+            Raylib.DrawMesh(r.Mesh.Gpu(), _lit.Material, Matrix4x4.Transpose(world));
             DrawnLastFrame++;
             TrianglesLastFrame += r.Mesh.TriangleCount;
+        }
+        foreach (var body in World.FindComponents<JointedMeshRenderer>())
+        {
+            if (!body.IsActiveAndEnabled || body.Levels.Count == 0 || !camera.SeesLayer(body.Owner.Layer)) continue;
+            var centre = body.Centre;
+            int level = body.LevelAt(Vector3.Distance(centre, pos));
+            if (level < 0 || !frustum.Touches(centre, body.Radius)) continue;
+            var mesh = body.Levels[level].Mesh;
+            int joints = body.WriteJointRows(_jointRows);
+            _jointed.SetLook(body.Material, _white);
+            fixed (Vector4* rows = _jointRows)
+                Raylib.SetShaderValueV(_jointed.Shader, _jointed.JointRows, rows, ShaderUniformDataType.Vec4, joints * 3);
+            Raylib.DrawMesh(mesh.Gpu(), _jointed.Material, Matrix4x4.Identity);
+            DrawnLastFrame++;
+            TrianglesLastFrame += mesh.TriangleCount;
         }
         foreach (var line in World.FindComponents<LineRenderer>())
         {
@@ -185,6 +284,15 @@ public sealed class RenderSystem : WorldSystem
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
         DrawWorldTexts(camera);
+    }
+
+    /// <summary>Whether the sphere round the mesh's box, where <paramref name="world"/> puts it, reaches into the view.</summary>
+    private static bool InView(in ViewFrustum frustum, Mesh mesh, Matrix4x4 world)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2, world);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        return frustum.Touches(centre, (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale);
     }
 
     private void DrawWorldTexts(Camera camera)
@@ -225,7 +333,8 @@ public sealed class RenderSystem : WorldSystem
     {
         if (!_ready) return;
         World.Fonts.Dispose();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_lit.Shader);
+        Raylib.UnloadShader(_jointed.Shader);
         _ready = false;
     }
 }

@@ -113,9 +113,59 @@ public class HumanBodyTests
     public void Hiding_the_body_hides_every_drawn_piece()
     {
         using var p = new Person();
-        var drawn = p.Root.GetAllInChildren<MeshRenderer>().Select(r => r.Owner).ToHashSet();
+        var drawn = p.Root.GetAllInChildren<MeshRenderer>().Select(r => r.Owner)
+            .Concat(p.Root.GetAllInChildren<JointedMeshRenderer>().Select(r => r.Owner)).ToHashSet();
         Assert.Equal(drawn, p.Rig.BodyParts.ToHashSet());
         p.Rig.SetBodyVisible(false);
         Assert.Empty(p.Root.GetAllInChildren<MeshRenderer>());
+        Assert.Empty(p.Root.GetAllInChildren<JointedMeshRenderer>());
+    }
+
+    [Fact]
+    public void The_body_is_one_mesh_that_follows_its_joints_and_coarsens_with_distance()
+    {
+        using var p = new Person(heading: 0.7f);
+        p.Inputs.SetFloat("Speed", 3f);
+        p.H.StepSeconds(0.4);
+        var body = Assert.Single(p.Root.GetAllInChildren<JointedMeshRenderer>());
+        Assert.Empty(p.Root.GetAllInChildren<MeshRenderer>());
+        Assert.Same(p.Rig.Hips, body.Joints[body.CentreJoint]);
+
+        var rows = new Vector4[JointedMeshRenderer.MaxJoints * 3];
+        body.WriteJointRows(rows);
+        int previous = int.MaxValue;
+        foreach (var (_, mesh) in body.Levels)
+        {
+            Assert.True(mesh.TriangleCount < previous, "each level is coarser than the one before");
+            previous = mesh.TriangleCount;
+            // Placed as the shader places them, the pieces hang on their joints in the walking pose:
+            // every vertex stays near its joint and the whole body stays inside the culling sphere.
+            for (int v = 0; v < mesh.Positions.Length; v++)
+            {
+                var at = JointedMeshRenderer.PlacedVertex(mesh, v, rows);
+                var joint = body.Joints[mesh.Joints![v]];
+                Assert.True(Vector3.Distance(at, joint.Position) < 0.5f, $"vertex {v} is {Vector3.Distance(at, joint.Position):F2} m from {joint.Owner.Name}");
+                Assert.True(Vector3.Distance(at, body.Centre) < body.Radius);
+            }
+        }
+        Assert.True(body.Levels[0].Mesh.TriangleCount > 5 * body.Levels[^2].Mesh.TriangleCount);
+        Assert.Equal(-1, body.LevelAt(body.Levels[^1].MaxDistance + 1));
+    }
+
+    [Fact]
+    public void Bodies_of_one_outfit_share_their_meshes()
+    {
+        using var p = new Person();
+        using var _ = p.H.Enter();
+        var other = p.H.World.CreateObject("other");
+        HumanFigure.Build(other);
+        var third = p.H.World.CreateObject("third");
+        HumanFigure.Build(third, BodyColors.Outfits[1]);
+        var a = p.Root.GetInChildren<JointedMeshRenderer>()!;
+        var b = other.GetInChildren<JointedMeshRenderer>()!;
+        var c = third.GetInChildren<JointedMeshRenderer>()!;
+        Assert.Same(a.Levels[0].Mesh, b.Levels[0].Mesh);
+        Assert.NotSame(a.Levels[0].Mesh, c.Levels[0].Mesh);
+        Assert.NotSame(a.Joints[0], b.Joints[0]);
     }
 }

@@ -41,16 +41,30 @@ public static class HumanFigure
     public const float UpperArmLength = 0.29f;
     public const float LowerArmLength = 0.27f;
 
-    // Every body in one outfit shares its joint meshes.
-    private static readonly WorldLocal<Dictionary<(string, BodyColors), Mesh>> MeshCache = new(() => new());
+    /// <summary>
+    /// How finely the body is drawn with distance, finest first: the camera's distance from the hips up
+    /// to which each level is used, and the rings and slices of its round pieces (0: boxes). Up close
+    /// the full shape; further out fewer facets, where a person is a few dozen pixels tall and the
+    /// difference does not show; past the last level a person is under two pixels and not drawn.
+    /// </summary>
+    public static readonly ImmutableArray<(float MaxDistance, int Rings, int Slices, bool Details)> DetailLevels = ImmutableArray.Create(
+        (14f, 16, 24, true),
+        (40f, 8, 12, true),
+        (120f, 4, 6, false),
+        (500f, 0, 0, false));
+
+    private enum Shape { Box, Ball, Capsule }
+
+    /// <summary>One primitive of the body, placed in its joint's space; details (eyes, belt) go first with distance.</summary>
+    private readonly record struct Piece(byte Joint, Shape Shape, Vector3 At, Vector3 Scale, Color Color, bool Detail);
+
+    // Every body in one outfit shares its meshes.
+    private static readonly WorldLocal<Dictionary<BodyColors, Mesh[]>> MeshCache = new(() => new());
 
     public static HumanBodyRig Build(SceneObject root, BodyColors? colors = null)
     {
         var c = colors ?? BodyColors.Default;
         var world = root.World;
-        var cube = Shapes.UnitCube(world);
-        var sphere = Shapes.UnitSphere(world);
-        var capsule = Shapes.UnitCapsule(world);
         var rig = root.Add<HumanBodyRig>();
         if (root.Get<AnimationParameters>() == null) root.Add<AnimationParameters>();
 
@@ -60,37 +74,41 @@ public static class HumanFigure
             j.Transform.LocalPosition = at;
             return j;
         }
-        // Pieces on the same joint move together, so each joint's pieces become one mesh: one draw per
-        // joint instead of one per piece (a software renderer pays dearly for every draw).
-        var pieces = new Dictionary<SceneObject, MeshBatch>();
-        var order = new List<SceneObject>();
-        void Piece(string pieceName, SceneObject joint, Mesh mesh, Vector3 at, Vector3 scale, Color color)
+        // The whole body is one mesh drawn in one go; each vertex names the joint it moves with, so the
+        // animation still just turns joints.
+        var pieces = new List<Piece>();
+        var joints = new List<Transform>();
+        void Add(SceneObject joint, Shape shape, Vector3 at, Vector3 scale, Color color, bool detail)
         {
-            if (!pieces.TryGetValue(joint, out var batch))
+            int index = joints.IndexOf(joint.Transform);
+            if (index < 0)
             {
-                pieces[joint] = batch = new MeshBatch();
-                order.Add(joint);
+                index = joints.Count;
+                joints.Add(joint.Transform);
             }
-            batch.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at), color);
+            pieces.Add(new Piece((byte)index, shape, at, scale, color, detail));
         }
+        void Piece(string pieceName, SceneObject joint, Shape shape, Vector3 at, Vector3 scale, Color color) => Add(joint, shape, at, scale, color, false);
+        void Detail(string pieceName, SceneObject joint, Shape shape, Vector3 at, Vector3 scale, Color color) => Add(joint, shape, at, scale, color, true);
+        const Shape cube = Shape.Box, sphere = Shape.Ball, capsule = Shape.Capsule;
 
         var body = Joint("Body", root, Vector3.Zero);
         var hips = Joint("Hips", body, new Vector3(0, HipHeight, 0));
         Piece("Pelvis", hips, cube, new Vector3(0, 0.02f, 0), new Vector3(0.34f, 0.18f, 0.2f), c.Trousers);
-        Piece("Belt", hips, cube, new Vector3(0, 0.11f, 0), new Vector3(0.35f, 0.05f, 0.21f), Shade(c.Boots, 0.8f));
+        Detail("Belt", hips, cube, new Vector3(0, 0.11f, 0), new Vector3(0.35f, 0.05f, 0.21f), Shade(c.Boots, 0.8f));
         var spine = Joint("Spine", hips, new Vector3(0, 0.1f, 0));
         Piece("Belly", spine, cube, new Vector3(0, 0.1f, 0), new Vector3(0.32f, 0.2f, 0.19f), c.Shirt);
         var chest = Joint("UpperChest", spine, new Vector3(0, 0.18f, 0));
         Piece("Chest", chest, cube, new Vector3(0, 0.12f, 0), new Vector3(0.38f, 0.26f, 0.22f), c.Shirt);
-        Piece("Collar", chest, cube, new Vector3(0, 0.25f, 0), new Vector3(0.2f, 0.04f, 0.16f), Shade(c.Shirt, 0.85f));
+        Detail("Collar", chest, cube, new Vector3(0, 0.25f, 0), new Vector3(0.2f, 0.04f, 0.16f), Shade(c.Shirt, 0.85f));
         var neck = Joint("Neck", chest, new Vector3(0, 0.25f, 0));
         var head = Joint("Head", neck, new Vector3(0, 0.06f, 0));
         Piece("NeckPiece", head, capsule, new Vector3(0, -0.02f, 0), new Vector3(0.1f, 0.05f, 0.1f), c.Skin);
         Piece("Skull", head, sphere, new Vector3(0, 0.12f, 0.01f), new Vector3(0.21f, 0.25f, 0.23f), c.Skin);
         Piece("Hair", head, sphere, new Vector3(0, 0.17f, -0.015f), new Vector3(0.225f, 0.18f, 0.235f), c.Hair);
-        Piece("Nose", head, cube, new Vector3(0, 0.1f, 0.12f), new Vector3(0.035f, 0.05f, 0.04f), Shade(c.Skin, 0.92f));
+        Detail("Nose", head, cube, new Vector3(0, 0.1f, 0.12f), new Vector3(0.035f, 0.05f, 0.04f), Shade(c.Skin, 0.92f));
         foreach (float s in new[] { -1f, 1f })
-            Piece(s < 0 ? "EyeL" : "EyeR", head, cube, new Vector3(s * 0.045f, 0.14f, 0.118f), new Vector3(0.03f, 0.022f, 0.02f), new Color(30, 30, 34, 255));
+            Detail(s < 0 ? "EyeL" : "EyeR", head, cube, new Vector3(s * 0.045f, 0.14f, 0.118f), new Vector3(0.03f, 0.022f, 0.02f), new Color(30, 30, 34, 255));
 
         foreach (float s in new[] { -1f, 1f })
         {
@@ -115,19 +133,47 @@ public static class HumanFigure
         rig.BindCore(body.Transform, hips.Transform, spine.Transform, chest.Transform, neck.Transform, head.Transform);
 
         var cache = MeshCache.Get(world);
-        foreach (var joint in order)
-        {
-            var key = (joint.Name, c);
-            if (!cache.TryGetValue(key, out var mesh)) cache[key] = mesh = pieces[joint].Build().Single();
-            var part = world.CreateObject(joint.Name + "Mesh", joint);
-            var r = part.Add<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = new Material(Color.White);
-            rig.BodyParts.Add(part);
-        }
+        if (!cache.TryGetValue(c, out var levels)) cache[c] = levels = BuildLevels(pieces);
+        var look = world.CreateObject("BodyMesh", root);
+        var drawn = look.Add<JointedMeshRenderer>();
+        drawn.Joints = joints.ToArray();
+        drawn.CentreJoint = joints.IndexOf(hips.Transform);
+        // Arms stretched up or a body lying flat still fit in this round the hips.
+        drawn.Radius = 1.4f;
+        drawn.Material = new Material(Color.White);
+        for (int l = 0; l < levels.Length; l++) drawn.Levels.Add((DetailLevels[l].MaxDistance, levels[l]));
+        rig.BodyParts.Add(look);
 
         root.Add<HumanBodyAnimation>();
         return rig;
+    }
+
+    private static Mesh[] BuildLevels(List<Piece> pieces)
+    {
+        var levels = new Mesh[DetailLevels.Length];
+        var box = Mesh.Cube();
+        for (int l = 0; l < levels.Length; l++)
+        {
+            var (_, rings, slices, details) = DetailLevels[l];
+            var ball = rings > 0 ? Mesh.Sphere(0.5f, rings, slices) : box;
+            var capsule = rings > 0 ? Mesh.Capsule(0.5f, 2f, rings, slices) : null;
+            var batch = new MeshBatch();
+            foreach (var p in pieces)
+            {
+                if (p.Detail && !details) continue;
+                var (mesh, scale) = p.Shape switch
+                {
+                    Shape.Ball => (ball, p.Scale),
+                    Shape.Capsule when capsule != null => (capsule, p.Scale),
+                    // The unit capsule is two units tall; a slimmer box standing in for it keeps the length.
+                    Shape.Capsule => (box, new Vector3(p.Scale.X * 0.85f, p.Scale.Y * 2f, p.Scale.Z * 0.85f)),
+                    _ => (box, p.Scale),
+                };
+                batch.Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(p.At), p.Color, p.Joint);
+            }
+            levels[l] = batch.Build().Single();
+        }
+        return levels;
     }
 
     private static Color Shade(Color c, float f) =>
