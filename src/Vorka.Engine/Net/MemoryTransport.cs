@@ -26,6 +26,12 @@ public sealed class MemoryNetwork
     /// <summary>Polls after which a peer that went silent is given up with the reason "Timeout".</summary>
     public int TimeoutFrames { get; set; } = 240;
 
+    /// <summary>
+    /// False makes the link accept any connection key, as a relayed link does (the relay carries no key),
+    /// so the network layer's own check of the build is what turns a stranger away.
+    /// </summary>
+    public bool ChecksKeys { get; set; } = true;
+
     /// <summary>Packets and notifications sent and not yet taken in by their receiver.</summary>
     public int InFlight { get; internal set; }
 
@@ -198,7 +204,7 @@ public sealed class MemoryTransport : ITransport
             case Kind.ConnectRequest:
                 // A client that gave up before the answer has withdrawn its attempt.
                 if (!link.Client.IsRunning || link.Client._links.GetValueOrDefault(ServerConnectionId) != link) return;
-                if (ProtocolFingerprint.Mismatch(_key, System.Text.Encoding.UTF8.GetString(item.Data!), "a memory client") is { } refused)
+                if (_network.ChecksKeys && ProtocolFingerprint.Mismatch(_key, System.Text.Encoding.UTF8.GetString(item.Data!), "a memory client") is { } refused)
                 {
                     Deliver(link.Client, new Pending(Kind.Ended, link, Reason: "ConnectionRejected: " + refused.ToPeer));
                     ConnectionRefused?.Invoke(refused.Kind, refused.Here);

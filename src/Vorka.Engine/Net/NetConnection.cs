@@ -32,6 +32,8 @@ public sealed class NetConnection
     public double ConnectedAt { get; internal set; }
 
     internal readonly HashSet<NetIdentity> Owned = new();
+    /// <summary>The client has shown it runs this build (the host's own client always does).</summary>
+    internal bool KeyChecked;
     internal string? PendingReadyScene;
     internal bool PendingAddPlayer;
     internal bool Dropping;
@@ -54,6 +56,8 @@ public static class NetMessageIds
     public const ushort Target = 10;
     public const ushort SetLocalPlayer = 11;
     public const ushort OwnerChanged = 12;
+    /// <summary>Client → server, first of all: the protocol key this client was built with.</summary>
+    public const ushort Hello = 13;
     public const ushort FirstGameMessage = 48;
 }
 

@@ -111,6 +111,7 @@ public sealed partial class NetworkSystem
         _packet.WriteUShort(NetMessageIds.Welcome);
         _packet.WriteInt(id);
         _packet.WriteString(_serverPendingScene ?? ServerSceneName);
+        _packet.WriteString(ProtocolKey);
         _serverTransport.Send(id, _packet.Span, Channels.Reliable);
         Notify.OnServerConnect(conn);
     }
@@ -139,6 +140,11 @@ public sealed partial class NetworkSystem
         {
             var r = new NetReader(data);
             id = r.ReadUShort();
+            if (!conn.KeyChecked)
+            {
+                ServerReceiveHello(conn, id, r);
+                return;
+            }
             switch (id)
             {
                 case NetMessageIds.Ready: ServerReceiveReady(conn, r); break;
@@ -164,12 +170,46 @@ public sealed partial class NetworkSystem
         }
     }
 
+    /// <summary>
+    /// The first message of every remote client names the build it runs. Transports that carry a
+    /// connection key have checked it already; a relayed link has not, so this check is the one that
+    /// keeps a peer of another build from misreading everything after it.
+    /// </summary>
+    private void ServerReceiveHello(NetConnection conn, ushort id, NetReader r)
+    {
+        string? presented = null;
+        if (id == NetMessageIds.Hello)
+        {
+            presented = r.ReadString();
+            r.ExpectEnd();
+        }
+        if (presented == null)
+        {
+            Refuse(RefusalKinds.AnotherBuild, $"Refused {conn}: its first message (id {id}) did not say which build it runs.", -1);
+            _serverTransport?.Disconnect(conn.Id);
+            return;
+        }
+        if (ProtocolFingerprint.Mismatch(ProtocolKey, presented, conn.ToString()) is { } refused)
+        {
+            // Counted together for every peer, as the transports' own refusals are.
+            Refuse(refused.Kind, refused.Here, -1);
+            _serverTransport?.Disconnect(conn.Id);
+            return;
+        }
+        conn.KeyChecked = true;
+    }
+
     // ------------------------------------------------------------------ client side: transport
 
     private void OnClientTransportDisconnected(int id, string reason)
     {
         if (_clientTransport == null) return;
         var conn = ClientConnection;
+        if (_clientRefusedUntil != null)
+        {
+            StopClient(); // already told why
+            return;
+        }
         if (conn == null)
         {
             Notify.OnClientError(reason);
@@ -190,6 +230,7 @@ public sealed partial class NetworkSystem
         {
             var r = new NetReader(data);
             id = r.ReadUShort();
+            if (_clientRefusedUntil != null) return;
             if (id != NetMessageIds.Welcome && ClientConnection == null) throw new NetFormatException("message before the server's welcome");
             switch (id)
             {
@@ -222,8 +263,22 @@ public sealed partial class NetworkSystem
     {
         int id = r.ReadInt();
         string scene = r.ReadString();
+        string serverKey = r.ReadString();
         r.ExpectEnd();
         if (ClientConnection != null || HasLocalClient) throw new NetFormatException("second welcome");
+        // Say who we are first, so the server can turn a peer of another build away with a reason of its own.
+        _packet.Reset();
+        _packet.WriteUShort(NetMessageIds.Hello);
+        _packet.WriteString(ProtocolKey);
+        _clientTransport!.Send(_clientTransportConnection, _packet.Span, Channels.Reliable);
+        if (ProtocolFingerprint.Mismatch(serverKey, ProtocolKey, "the server") is { } refused)
+        {
+            // Stay a moment, without taking anything from the server, so the hello reaches it and it
+            // can log why; it hangs up on us, or we leave when the moment is over.
+            Notify.OnClientError($"ConnectionRejected: {refused.ToPeer}");
+            _clientRefusedUntil = World.Clock.TimeExact + RefusedClientLinger;
+            return;
+        }
         LocalConnectionId = id;
         var conn = new NetConnection(id, _clientTransport!.DescribeConnection(_clientTransportConnection));
         ClientConnection = conn;

@@ -33,6 +33,9 @@ public sealed partial class NetworkSystem : WorldSystem
     private string? _serverPendingScene;
     private string? _clientPendingScene;
     private int _clientTransportConnection = -1;
+    // Set while a client turned away for another build waits for its hello to reach the server.
+    private double? _clientRefusedUntil;
+    private const double RefusedClientLinger = 1.0;
 
     // The call being written by a Remote helper.
     private CallKind _openKind;
@@ -166,7 +169,7 @@ public sealed partial class NetworkSystem : WorldSystem
         {
             HasLocalClient = true;
             LocalConnectionId = LocalClientId;
-            var local = new NetConnection(LocalClientId, "local") { IsIdentified = true, ConnectedAt = World.Clock.TimeExact };
+            var local = new NetConnection(LocalClientId, "local") { IsIdentified = true, KeyChecked = true, ConnectedAt = World.Clock.TimeExact };
             _connections[LocalClientId] = local;
             ClientConnection = local;
             Notify.OnHostStarted();
@@ -210,6 +213,7 @@ public sealed partial class NetworkSystem : WorldSystem
     /// <summary>Disconnects this client. On a host this stops the host.</summary>
     public void StopClient()
     {
+        _clientRefusedUntil = null;
         if (IsServer)
         {
             StopServer();
@@ -282,6 +286,7 @@ public sealed partial class NetworkSystem : WorldSystem
 
     public override void BeginFrame()
     {
+        if (_clientRefusedUntil is { } until && World.Clock.TimeExact >= until) StopClient();
         _serverTransport?.Poll();
         _clientTransport?.Poll();
         if (_localQueue.Count > 0)

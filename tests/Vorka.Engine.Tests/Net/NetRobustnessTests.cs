@@ -32,6 +32,30 @@ public class NetRobustnessTests
     }
 
     [Fact]
+    public void APeerThatDoesNotSayHelloFirstIsHungUpOnAtItsFirstMessage()
+    {
+        using var rig = NetContent.Rig();
+        rig.Network!.ChecksKeys = false;
+        rig.StartHost();
+        using var stranger = rig.Network.CreateTransport("anything");
+        bool connected = false, ended = false;
+        stranger.Connected += _ => connected = true;
+        stranger.Disconnected += (_, _) => ended = true;
+        Assert.True(stranger.StartClient("127.0.0.1", rig.HostNet.ServerPort));
+        rig.StepUntil(() => { stranger.Poll(); return connected; }, what: "stranger connected");
+        Assert.Equal(2, rig.HostNet.Connections.Count);
+
+        var ready = new NetWriter();
+        ready.WriteUShort(NetMessageIds.Ready);
+        ready.WriteString("");
+        stranger.Send(1, ready.ToArray(), Channels.Reliable);
+        rig.StepUntil(() => { stranger.Poll(); return ended; }, what: "stranger hung up on");
+        rig.Settle();
+        Assert.Equal(new[] { NetworkSystem.LocalClientId }, rig.HostNet.Connections.Keys);
+        Assert.Single(rig.Lines(rig.Host, LogLevel.Warning), l => l.Contains("did not say which build it runs", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HostSurvivesAFloodOfJunkAndKeepsServingItsClients()
     {
         using var rig = NetContent.Rig();
@@ -47,6 +71,11 @@ public class NetRobustnessTests
         fuzzer.Connected += _ => connected = true;
         Assert.True(fuzzer.StartClient("127.0.0.1", rig.HostNet.ServerPort));
         rig.StepUntil(() => { fuzzer.Poll(); return connected; }, what: "fuzzer connected");
+        // It knows the build's hello; what comes after is the flood.
+        var hello = new NetWriter();
+        hello.WriteUShort(NetMessageIds.Hello);
+        hello.WriteString(rig.HostNet.ProtocolKey);
+        fuzzer.Send(1, hello.ToArray(), Channels.Reliable);
 
         var rnd = new Random(1234);
         var valid = NetContent.CallPacket(NetMessageIds.Command, p.NetId, 0, 0, w => { w.WriteString("legit"); w.WriteInt(1); });

@@ -83,9 +83,10 @@ public class NetSessionTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void APeerOfAnotherBuildIsRefusedAtConnectAndBothSidesSayWhy(bool udp)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)] // a link that carries no key, as through the relay: the welcome and hello decide
+    public void APeerOfAnotherBuildIsRefusedAtConnectAndBothSidesSayWhy(bool udp, bool keylessLink)
     {
         // The client's content has one template more: its template ids, and so its build, differ.
         using var rig = new NetTestRig(w =>
@@ -93,10 +94,12 @@ public class NetSessionTests
             NetContent.Register(w);
             if (w.Name.StartsWith("client", StringComparison.Ordinal)) w.Templates.Register("newer", _ => { });
         }, udp: udp);
+        if (keylessLink) rig.Network!.ChecksKeys = false;
         rig.StartHost();
         var clients = new[] { rig.AddClient(waitReady: false), rig.AddClient(waitReady: false) };
         rig.StepUntil(() => clients.All(c => !c.Net.IsClientActive), maxFrames: udp ? NetTestRig.DefaultUdpFrameBudget : NetTestRig.DefaultFrameBudget,
             what: "both turned away");
+        rig.Settle();
 
         foreach (var c in clients)
             Assert.Single(rig.Lines(c, LogLevel.Warning), l => l.Contains("ConnectionRejected: the server runs another build of the game", StringComparison.Ordinal));
