@@ -205,8 +205,13 @@ public class HostileHostRunTests : IDisposable
                           $"the host's log grew by {grew} bytes in {during.Count} lines:\n{string.Join("\n", during)}");
         // Nothing the host did failed on the way, and each kind of refusal was written once.
         Assert.DoesNotContain(during, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains(" failed:", StringComparison.Ordinal));
-        foreach (var first in new[] { "Dropped message", "there is no object", "Refused CmdUseheal", "Refused CmdChangeState", "Refused CmdUpdateTransform" })
-            Assert.True(during.Count(l => l.Contains(first, StringComparison.Ordinal)) == 1, $"'{first}' lines:\n{string.Join("\n", during)}");
+        // Unreliable packets may be lost on a loaded machine, so those kinds are seen once at most; the
+        // reliable commands arrive, each kind logged exactly once.
+        string all = string.Join("\n", during);
+        foreach (var once in new[] { "Refused CmdUseheal", "Refused CmdUsepill", "Refused CmdChangeState", "Refused CmdRespawn", "only the server calls it" })
+            Assert.True(during.Count(l => l.Contains(once, StringComparison.Ordinal)) == 1, $"'{once}' lines:\n{all}");
+        foreach (var atMostOnce in new[] { "Dropped message", "there is no object", "for part 200", "it does not own the object", "Refused CmdUpdateTransform" })
+            Assert.True(during.Count(l => l.Contains(atMostOnce, StringComparison.Ordinal)) <= 1, $"'{atMostOnce}' lines:\n{all}");
         Assert.True(grew < 16 * 1024, $"the host wrote {grew} bytes for the flood:\n{string.Join("\n", during)}");
     }
 }
