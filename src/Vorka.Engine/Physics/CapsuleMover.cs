@@ -9,8 +9,8 @@ namespace Vorka.Engine.Physics;
 /// A kinematic upright capsule that moves only when told to (<see cref="Move"/>), sliding along what it
 /// meets: it climbs steps up to <see cref="StepOffset"/>, walks slopes up to <see cref="SlopeLimit"/> and
 /// slides down steeper ones. Gravity is the caller's business. Every surface touched during a move is
-/// reported through <see cref="Hit"/> and the message "OnMoverHit" (a <see cref="MoverHit"/>) to the
-/// object's components. It is also a collider: rays, triggers and rigid bodies see it.
+/// reported through <see cref="Hit"/> and to the object's components that are <see cref="IMoverHitReceiver"/>s.
+/// It is also a collider: rays, triggers and rigid bodies see it.
 /// </summary>
 public sealed class CapsuleMover : Collider
 {
@@ -18,6 +18,9 @@ public sealed class CapsuleMover : Collider
     private float _radius = 0.5f;
     private const int MaxSlides = 5;
     private readonly List<(Collider, Vector3)> _overlaps = new();
+    // Reused by every move: a walking crowd moves a hundred times a frame.
+    private readonly List<MoverHit> _hits = new();
+    private bool _reporting;
     private double _lastFixedTime = double.NaN;
     private Func<Collider, bool>? _moverFilter;
     private float _moveBottomY;
@@ -44,8 +47,8 @@ public sealed class CapsuleMover : Collider
     /// <summary>Whether other movers block this one (they never push each other).</summary>
     public bool CollideWithMovers { get; set; } = true;
 
-    /// <summary>Whether hits also go out as the "OnMoverHit" message.</summary>
-    public bool SendHitMessages { get; set; } = true;
+    /// <summary>Whether hits also go to the object's <see cref="IMoverHitReceiver"/> components.</summary>
+    public bool TellComponents { get; set; } = true;
 
     public bool IsGrounded { get; private set; }
     public CollisionFlags Flags { get; private set; }
@@ -78,7 +81,9 @@ public sealed class CapsuleMover : Collider
         var centerOffset = Vector3.Transform(Center, Transform.Rotation);
         var startFeet = Transform.Position;
         var c = startFeet + centerOffset;
-        var hits = new List<MoverHit>();
+        // A receiver that moves this mover again while hearing of a hit gets a list of its own.
+        var hits = _reporting ? new List<MoverHit>() : _hits;
+        hits.Clear();
 
         Depenetrate(physics, ref c);
         var start = c;
@@ -87,7 +92,10 @@ public sealed class CapsuleMover : Collider
 
         var lateral = new Vector3(offset.X, 0, offset.Z);
         bool tryStep = wasGrounded && StepOffset > 0 && lateral.LengthSquared() > 1e-12f;
-        var result = Run(physics, start, offset, tryStep, hits);
+        // Stepping lifts, moves and lowers again: three sweeps where a clear way needs one.
+        bool lateralClear = tryStep && LateralClear(physics, start, lateral);
+        if (lateralClear) tryStep = false;
+        var result = Run(physics, start, offset, tryStep, hits, lateralClear);
         if (tryStep && result.Stepped && result.EndsOnSteep)
         {
             // Climbed onto something too steep to stand on: walk without the step instead.
@@ -114,10 +122,23 @@ public sealed class CapsuleMover : Collider
         _lastFixedTime = ft;
         Velocity = dt > 0 ? (Transform.Position - startFeet) / dt : Vector3.Zero;
 
-        foreach (var h in hits)
+        bool outer = !_reporting;
+        _reporting = true;
+        try
         {
-            Hit?.Invoke(h);
-            if (SendHitMessages) Owner.Send("OnMoverHit", h);
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var h = hits[i];
+                Hit?.Invoke(h);
+                if (!TellComponents) continue;
+                var parts = Owner.Components;
+                for (int k = 0; k < parts.Count; k++)
+                    if (parts[k] is IMoverHitReceiver receiver && !parts[k].IsDestroyed) receiver.OnMoverHit(h);
+            }
+        }
+        finally
+        {
+            if (outer) _reporting = false;
         }
         return Flags;
     }
@@ -141,7 +162,7 @@ public sealed class CapsuleMover : Collider
 
     private enum Pass { Up, Side, Down }
 
-    private MoveResult Run(PhysicsSystem physics, Vector3 c, Vector3 offset, bool step, List<MoverHit> hits)
+    private MoveResult Run(PhysicsSystem physics, Vector3 c, Vector3 offset, bool step, List<MoverHit> hits, bool lateralClear = false)
     {
         var r = new MoveResult();
         float up = Math.Max(0f, offset.Y);
@@ -157,7 +178,8 @@ public sealed class CapsuleMover : Collider
             lift = step ? Math.Clamp(moved - up, 0f, StepOffset) : 0f;
             r.Stepped = lift > 0;
         }
-        if (lateral.LengthSquared() > 0) Slide(physics, ref c, lateral, Pass.Side, ref r, hits);
+        if (lateralClear) c += lateral;
+        else if (lateral.LengthSquared() > 0) Slide(physics, ref c, lateral, Pass.Side, ref r, hits);
         float downDist = down + lift;
         if (downDist > 0) Slide(physics, ref c, new Vector3(0, -downDist, 0), Pass.Down, ref r, hits);
         // Stepping is only a success if it ended on walkable ground above where it started.
@@ -237,6 +259,16 @@ public sealed class CapsuleMover : Collider
             prevNormal = n;
         }
         return Vector3.Dot(c - startC, wantedDir);
+    }
+
+    /// <summary>Whether the capsule moves the whole lateral way from <paramref name="c"/> without touching anything.</summary>
+    private bool LateralClear(PhysicsSystem physics, Vector3 c, Vector3 lateral)
+    {
+        float dist = lateral.Length();
+        var capsule = SupportPrimitives.CreateCapsule(_radius, HalfSegment);
+        _moverFilter ??= other => other != this && (CollideWithMovers || other is not CapsuleMover);
+        return !physics.Sweep(ref capsule, JQuaternion.Identity, c, lateral / dist, dist + SkinWidth, physics.CollisionMask(Owner.Layer),
+            TriggerQuery.Ignore, this, out _, _moverFilter);
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Vorka.Engine.Physics;
 /// own space, whose origin is the terrain object's position (the grid's minimum corner). Each cell is
 /// split into two triangles along the diagonal from its (0, 0) corner to its (1, 1) corner.
 /// </summary>
-public sealed class HeightField
+public sealed partial class HeightField
 {
     private readonly float[] _heights;
     private float _min, _max;

@@ -61,6 +61,12 @@ public sealed class Contact
 }
 
 /// <summary>A surface the capsule mover ran into while moving.</summary>
+/// <summary>A component that hears of every surface its object's <see cref="CapsuleMover"/> touches in a move.</summary>
+public interface IMoverHitReceiver
+{
+    void OnMoverHit(MoverHit hit);
+}
+
 public readonly record struct MoverHit(CapsuleMover Mover, Collider Collider, Vector3 Point, Vector3 Normal,
     Vector3 MoveDirection, float MoveLength)
 {

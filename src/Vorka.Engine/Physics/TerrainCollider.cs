@@ -60,6 +60,14 @@ public sealed class TerrainCollider : Collider
     {
         hit = default;
         if (_field == null) return false;
+        if (UprightRound(ref support, orientation, out float radius, out float half)
+            && WithinGrid(position - Origin, position - Origin + dir * maxDistance, radius))
+        {
+            if (!_field.SweepSphere(position - Origin - new Vector3(0, half, 0), radius, dir, maxDistance, out float t, out var q, out var qn))
+                return false;
+            hit = new RayHit(q + Origin, qn, t, this);
+            return true;
+        }
         SupportBounds(ref support, orientation, position, out var bmin, out var bmax);
         var end = dir * maxDistance;
         var lo = Vector3.Min(bmin, bmin + end) - Origin - new Vector3(1e-3f);
@@ -141,6 +149,8 @@ public sealed class TerrainCollider : Collider
                 return true;
             }
         }
+        if (UprightRound(ref support, orientation, out float radius, out float half) && WithinGrid(position - Origin, position - Origin, radius))
+            return _field.SpherePenetration(position - Origin - new Vector3(0, half, 0), radius, out push);
         var localPos = (position - Origin).J();
         var ori = orientation;
         var s = support;
@@ -165,6 +175,38 @@ public sealed class TerrainCollider : Collider
         });
         push = best;
         return deepest > 0;
+    }
+
+    /// <summary>
+    /// An upright capsule or a sphere, with its radius and half segment (0 for a sphere): against
+    /// ground that is solid below its surface such a shape meets the ground with its lowest sphere first,
+    /// so the grid answers for that sphere in closed form.
+    /// </summary>
+    private static bool UprightRound<T>(ref T support, JQuaternion orientation, out float radius, out float half)
+        where T : ISupportMappable
+    {
+        radius = half = 0;
+        if (typeof(T) != typeof(SupportPrimitives.Capsule) && typeof(T) != typeof(SupportPrimitives.Sphere)) return false;
+        if (MathF.Abs(orientation.X) + MathF.Abs(orientation.Y) + MathF.Abs(orientation.Z) > 1e-6f) return false;
+        var x = JVector.UnitX;
+        var y = JVector.UnitY;
+        support.SupportMap(in x, out var side);
+        support.SupportMap(in y, out var top);
+        radius = side.X;
+        half = Math.Max(0f, top.Y - radius);
+        return radius > 0;
+    }
+
+    /// <summary>
+    /// Whether a round shape moving between two local points stays over the grid. Beyond its border the
+    /// ground is not solid (the grid has no sides), so there the lowest sphere does not stand for the
+    /// whole shape and the general sweep answers.
+    /// </summary>
+    private bool WithinGrid(Vector3 from, Vector3 to, float radius)
+    {
+        var lo = Vector3.Min(from, to) - new Vector3(radius);
+        var hi = Vector3.Max(from, to) + new Vector3(radius);
+        return lo.X >= 0 && lo.Z >= 0 && hi.X <= _field!.SizeX && hi.Z <= _field.SizeZ;
     }
 
     internal static void SupportBounds<T>(ref T support, JQuaternion orientation, Vector3 position, out Vector3 min, out Vector3 max)

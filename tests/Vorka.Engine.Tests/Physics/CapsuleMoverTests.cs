@@ -207,9 +207,9 @@ public class CapsuleMoverTests
         Assert.Equal(1, probe.Count("trigger-begin"));
     }
 
-    private sealed class HitListener : Component
+    private sealed class HitListener : Component, IMoverHitReceiver
     {
         public readonly List<MoverHit> Hits = new();
-        private void OnMoverHit(MoverHit hit) => Hits.Add(hit);
+        public void OnMoverHit(MoverHit hit) => Hits.Add(hit);
     }
 }
