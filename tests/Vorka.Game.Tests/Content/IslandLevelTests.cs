@@ -62,7 +62,8 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
         var finest = f.World.FindComponents<LodGroup>()
             .Where(g => g.Owner.Name.StartsWith("TerrainChunk", StringComparison.Ordinal))
             .Select(g => g.Levels[0].Renderers.Single().Mesh!).ToList();
-        Assert.Equal(16, finest.Count);
+        int perSide = (m.Resolution - 1 + global::Vorka.Game.Content.Island.IslandTerrain.ChunkCells - 1) / global::Vorka.Game.Content.Island.IslandTerrain.ChunkCells;
+        Assert.Equal(perSide * perSide, finest.Count);
         Assert.Equal(-m.Size / 2, finest.Min(x => x.BoundsMin.X));
         Assert.Equal(m.Size / 2, finest.Max(x => x.BoundsMax.Z));
         foreach (var mesh in finest)

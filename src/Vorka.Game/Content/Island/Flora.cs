@@ -14,8 +14,11 @@ namespace Vorka.Game.Content.Island;
 /// </summary>
 public static class Flora
 {
-    public const int AreasPerSide = 4;
+    /// <summary>Areas of about 125 m: those behind the camera are culled, and far ones drawn coarsely.</summary>
+    public const int AreasPerSide = 8;
     public const float DrawDistance = 600f;
+    /// <summary>Within this of the camera plants have their full facets; further out fewer.</summary>
+    public const float FineDistance = 150f;
 
     public static readonly Color Bark = new(96, 70, 48, 255);
     public static readonly Color Needles = new(46, 92, 54, 255);
@@ -77,25 +80,30 @@ public static class Flora
     public static void Build(SceneObject root, IslandMap map)
     {
         var world = root.World;
-        var trunk = Mesh.Cylinder(0.5f, 1f, 8);
-        var cone = Cone(0.5f, 1f, 9);
-        var blob = Mesh.Sphere(0.5f, 6, 8);
-        var areas = new Dictionary<(int, int), (SceneObject Obj, MeshBatch Batch)>();
+        // Fine and coarse shapes of the same sizes: far away a crown of five facets reads as well as one of eight.
+        var fine = (Trunk: Mesh.Cylinder(0.5f, 1f, 8), Cone: Cone(0.5f, 1f, 9), Blob: Mesh.Sphere(0.5f, 6, 8));
+        var coarse = (Trunk: Mesh.Cylinder(0.5f, 1f, 4), Cone: Cone(0.5f, 1f, 5), Blob: Mesh.Sphere(0.5f, 4, 5));
+        var areas = new Dictionary<(int, int), (SceneObject Obj, MeshBatch Fine, MeshBatch Coarse)>();
         float areaSize = map.Size / AreasPerSide;
         foreach (var p in Place(map))
         {
             int ax = Math.Clamp((int)((p.Foot.X + map.Size / 2) / areaSize), 0, AreasPerSide - 1);
             int az = Math.Clamp((int)((p.Foot.Z + map.Size / 2) / areaSize), 0, AreasPerSide - 1);
             if (!areas.TryGetValue((ax, az), out var area))
-                areas[(ax, az)] = area = (world.CreateObject($"Flora {ax},{az}", root), new MeshBatch());
+                areas[(ax, az)] = area = (world.CreateObject($"Flora {ax},{az}", root), new MeshBatch(), new MeshBatch());
             var turn = Matrix4x4.CreateRotationY(p.Turn);
             Matrix4x4 At(Vector3 scale, Vector3 offset) =>
                 Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(offset) * turn * Matrix4x4.CreateTranslation(p.Foot);
+            void Both(Func<(Mesh Trunk, Mesh Cone, Mesh Blob), Mesh> shape, Matrix4x4 at, Color color)
+            {
+                area.Fine.Add(shape(fine), at, color);
+                area.Coarse.Add(shape(coarse), at, color);
+            }
             float s = p.Scale;
             if (p.IsRock)
             {
                 var size = new Vector3(1.6f, 0.9f, 1.2f) * s;
-                area.Batch.Add(blob, At(size, new Vector3(0, size.Y * 0.3f, 0)), IslandTerrain.Shade(Stone, 0.9f + (p.Turn % 1f) * 0.2f));
+                Both(m => m.Blob, At(size, new Vector3(0, size.Y * 0.3f, 0)), IslandTerrain.Shade(Stone, 0.9f + (p.Turn % 1f) * 0.2f));
                 var col = area.Obj.Add<SphereCollider>();
                 col.Radius = size.Y * 0.6f;
                 col.Center = p.Foot + new Vector3(0, size.Y * 0.2f, 0);
@@ -104,43 +112,46 @@ public static class Flora
             float trunkH = (p.Pine ? 2.2f : 2.6f) * s;
             float trunkR = (p.Pine ? 0.36f : 0.42f) * s;
             // Sunk a little so the trunk meets sloping ground without a gap.
-            area.Batch.Add(trunk, At(new Vector3(trunkR, trunkH + 0.4f, trunkR), new Vector3(0, trunkH / 2 - 0.2f, 0)), Bark);
+            Both(m => m.Trunk, At(new Vector3(trunkR, trunkH + 0.4f, trunkR), new Vector3(0, trunkH / 2 - 0.2f, 0)), Bark);
             if (p.Pine)
             {
                 for (int k = 0; k < 3; k++)
                 {
                     float w = (3.4f - k * 0.8f) * s, h = (2.6f - k * 0.3f) * s;
-                    area.Batch.Add(cone, At(new Vector3(w, h, w), new Vector3(0, trunkH * 0.6f + k * 1.3f * s + h / 2, 0)), IslandTerrain.Shade(Needles, 1f + k * 0.06f));
+                    Both(m => m.Cone, At(new Vector3(w, h, w), new Vector3(0, trunkH * 0.6f + k * 1.3f * s + h / 2, 0)), IslandTerrain.Shade(Needles, 1f + k * 0.06f));
                 }
             }
             else
             {
-                area.Batch.Add(blob, At(new Vector3(3.6f, 2.8f, 3.6f) * s, new Vector3(0, trunkH + 1.1f * s, 0)), Leaves);
-                area.Batch.Add(blob, At(new Vector3(2.4f, 2.0f, 2.4f) * s, new Vector3(0.9f * s, trunkH + 2.0f * s, 0.4f * s)), IslandTerrain.Shade(Leaves, 1.1f));
-                area.Batch.Add(blob, At(new Vector3(2.2f, 1.8f, 2.2f) * s, new Vector3(-0.8f * s, trunkH + 1.7f * s, -0.6f * s)), IslandTerrain.Shade(Leaves, 0.9f));
+                Both(m => m.Blob, At(new Vector3(3.6f, 2.8f, 3.6f) * s, new Vector3(0, trunkH + 1.1f * s, 0)), Leaves);
+                Both(m => m.Blob, At(new Vector3(2.4f, 2.0f, 2.4f) * s, new Vector3(0.9f * s, trunkH + 2.0f * s, 0.4f * s)), IslandTerrain.Shade(Leaves, 1.1f));
+                Both(m => m.Blob, At(new Vector3(2.2f, 1.8f, 2.2f) * s, new Vector3(-0.8f * s, trunkH + 1.7f * s, -0.6f * s)), IslandTerrain.Shade(Leaves, 0.9f));
             }
             var stem = area.Obj.Add<CylinderCollider>();
             stem.Radius = trunkR / 2 + 0.05f;
             stem.Height = trunkH + 2f * s;
             stem.Center = p.Foot + new Vector3(0, stem.Height / 2, 0);
         }
-        foreach (var (obj, batch) in areas.Values)
+        foreach (var (obj, fineBatch, coarseBatch) in areas.Values)
         {
             var lod = obj.Add<LodGroup>();
-            var shown = new List<MeshRenderer>();
             lod.BoundsMin = new Vector3(float.MaxValue);
             lod.BoundsMax = new Vector3(float.MinValue);
-            foreach (var mesh in batch.Build())
+            foreach (var (batch, distance) in new[] { (fineBatch, FineDistance), (coarseBatch, DrawDistance) })
             {
-                var part = world.CreateObject("Plants", obj);
-                var r = part.Add<MeshRenderer>();
-                r.Mesh = mesh;
-                r.Material = new Material(Color.White);
-                shown.Add(r);
-                lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
-                lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
+                var shown = new List<MeshRenderer>();
+                foreach (var mesh in batch.Build())
+                {
+                    var part = world.CreateObject("Plants", obj);
+                    var r = part.Add<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = new Material(Color.White);
+                    shown.Add(r);
+                    lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
+                    lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
+                }
+                lod.AddLevel(distance, shown);
             }
-            lod.AddLevel(DrawDistance, shown);
         }
     }
 

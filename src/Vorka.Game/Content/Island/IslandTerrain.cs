@@ -12,8 +12,11 @@ namespace Vorka.Game.Content.Island;
 /// </summary>
 public static class IslandTerrain
 {
-    /// <summary>Cells per chunk side: 129 × 129 vertices stays well inside one mesh's 65,535.</summary>
-    public const int ChunkCells = 128;
+    /// <summary>
+    /// Cells per chunk side (about 125 m): small enough that only the ground round the camera is drawn
+    /// finely and the rest of the view can be culled chunk by chunk.
+    /// </summary>
+    public const int ChunkCells = 64;
 
     public static readonly Color Sand = new(219, 203, 158, 255);
     public static readonly Color WetSand = new(176, 160, 120, 255);
