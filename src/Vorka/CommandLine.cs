@@ -24,6 +24,7 @@ public sealed class CommandLine
     public int? Port;
     public int Level;
     public int? StartWhen;
+    public int? MaxPlayers;
     public string? JoinAddress;
     public int JoinPort;
     public string? Name;
@@ -39,6 +40,11 @@ public sealed class CommandLine
 
     /// <summary>Where a match password comes from: never the command line, which other users can read.</summary>
     public const string PasswordVariable = "VORKA_MATCH_PASSWORD";
+
+    /// <summary>Players a host takes besides its own unless --max-players says otherwise: the menu's lobby size.</summary>
+    public const int DefaultMaxPlayers = 4;
+    /// <summary>A bound well above a full island's contestants, so a typo cannot open thousands of slots.</summary>
+    public const int MostPlayers = 255;
 
     /// <summary>The run hosts a level (and so needs one in the table).</summary>
     public bool Hosts => Host || Single;
@@ -71,6 +77,10 @@ public sealed class CommandLine
             s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
         public readonly Option<int?> StartWhen = Number<int>("--start-when", "N", "with --host: start the match once N players besides the host are in the lobby",
             "a number of players", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
+        public readonly Option<int?> MaxPlayers = Number<int>("--max-players", "N",
+            $"with --host: how many players may join the host at once (default {DefaultMaxPlayers}, as in the menu's lobby)",
+            $"a number of players from 1 to {MostPlayers}",
+            s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= MostPlayers ? v : null);
         public readonly Option<string?> Join = Text("--join", "HOST:PORT", "join the match hosted at that address",
             "HOST:PORT with a port from 1 to 65535", j => SplitHostPort(j) != null);
         // No longer than a save can hold, or the run's progress could not be saved under it.
@@ -103,7 +113,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Online, Port, Bind, Level, StartWhen,
-                Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
             };
             return root;
         }
@@ -163,6 +173,7 @@ public sealed class CommandLine
         c.Bind = parsed.GetValue(o.Bind);
         c.Level = parsed.GetValue(o.Level) ?? 0;
         c.StartWhen = parsed.GetValue(o.StartWhen);
+        c.MaxPlayers = parsed.GetValue(o.MaxPlayers);
         if (parsed.GetValue(o.Join) is { } join) (c.JoinAddress, c.JoinPort) = SplitHostPort(join)!.Value;
         c.Name = parsed.GetValue(o.Name)?.Trim();
         c.Find = parsed.GetValue(o.Find);
@@ -194,6 +205,7 @@ public sealed class CommandLine
         if (modes > 1) return "choose one of --host, --join, --find, --join-match and --single";
         if (Online && !Host) return "--online goes with --host";
         if (StartWhen != null && !Host) return "--start-when goes with --host";
+        if (MaxPlayers != null && !Host) return "--max-players goes with --host";
         if ((Port != null || Bind != null) && !Host) return "--port and --bind go with --host";
         if (Online && Bind != null) return "--bind is for hosting on the local network, not --online";
         if (Scene != null && modes > 0) return "--scene opens a scene by itself; it does not go with playing options";

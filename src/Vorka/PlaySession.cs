@@ -41,6 +41,12 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
             if (options.Bind != null) net.LanBindAddress = options.Bind;
             net.HostPassword = Password;
             if (options.StartWhen is { } n) net.MinimumPlayerToForceStart = n + 1;
+            if (options.MaxPlayers is { } max)
+            {
+                // Every player who may join needs a lobby seat too, and the host has one of its own.
+                net.MaxConnections = max;
+                net.MaxLobbyPlayers = Math.Max(net.MaxLobbyPlayers, max + 1);
+            }
             net.HostGame(options.Level, options.Online);
         }
         else if (options.JoinAddress != null)

@@ -233,6 +233,7 @@ public class CommandLineTests
         { ["--host", "--port", "7000", "--bind", "127.0.0.1", "--start-when", "1", "--level", "2", "--quick-zones"],
             "host port=7000 bind=127.0.0.1 when=1 level=2 quick" },
         { ["--host", "--online"], "host online port= level=0" },
+        { ["--host", "--max-players", "100"], "host port= max=100 level=0" },
         { ["--host", "--port=7001"], "host port=7001 level=0" },
         { ["--join", "[::1]:7777", "--name", "  Bob  "], "join=::1:7777 name=Bob" },
         { ["--join", "example.net:9", "--name", "@notafile"], "join=example.net:9 name=@notafile" },
@@ -262,6 +263,7 @@ public class CommandLineTests
         if (c.Host) parts.Add($"port={c.Port}");
         if (c.Bind != null) parts.Add($"bind={c.Bind}");
         if (c.StartWhen != null) parts.Add($"when={c.StartWhen}");
+        if (c.MaxPlayers != null) parts.Add($"max={c.MaxPlayers}");
         if (c.Single) parts.Add("single");
         if (c.Hosts) parts.Add($"level={c.Level}");
         if (c.QuickZones) parts.Add("quick");
@@ -309,6 +311,9 @@ public class CommandLineTests
     [InlineData("--scene", "a", "--single")]
     [InlineData("--online", "--host", "--bind", "127.0.0.1")]
     [InlineData("--host", "--port", "1", "--port", "2")]
+    [InlineData("--max-players", "30")]
+    [InlineData("--host", "--max-players", "0")]
+    [InlineData("--host", "--max-players", "256")]
     [InlineData("extra")]
     [InlineData("--anti-aliasing", "4x")]
     public void Bad_values_and_combinations_are_errors_that_name_the_option(params string[] args)
