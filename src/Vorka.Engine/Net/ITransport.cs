@@ -57,6 +57,22 @@ public interface ITransport : IDisposable
     /// <summary>Bytes of user payload handed to <see cref="Send"/>.</summary>
     long UserBytesSent { get; }
 
+    /// <summary>Bytes taken from the network including protocol overhead (acknowledgements, pings, headers).</summary>
+    long TotalBytesReceived => 0;
+    /// <summary>Bytes of user payload delivered through <see cref="Received"/>.</summary>
+    long UserBytesReceived => 0;
+    /// <summary>Datagrams taken from the network.</summary>
+    long PacketsReceived => 0;
+
+    /// <summary>
+    /// Puts what was sent since the last call on the wire now instead of at the transport's next own
+    /// tick; called at the end of each frame, so no message waits for a timer.
+    /// </summary>
+    void Flush() { }
+
+    /// <summary>The largest payload one unreliable packet to this connection can carry without being refused.</summary>
+    int MaxUnreliablePayload(int connectionId) => 1024;
+
     /// <summary>A human-readable address of a connection, for logs.</summary>
     string DescribeConnection(int connectionId) => $"connection {connectionId}";
 }

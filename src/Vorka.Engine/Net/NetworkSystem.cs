@@ -305,9 +305,14 @@ public sealed partial class NetworkSystem : WorldSystem
     public override void EndFrame()
     {
         FlushRefusals();
-        if (!IsServer) return;
-        DropSilentConnections();
-        FlushFields();
+        if (IsServer)
+        {
+            DropSilentConnections();
+            FlushFields();
+        }
+        // Whatever this frame sent leaves now rather than at the transport's next tick.
+        _serverTransport?.Flush();
+        _clientTransport?.Flush();
     }
 
     /// <summary>The game has heard who this client is: its connection is no longer dropped for silence (server).</summary>

@@ -18,6 +18,8 @@ public sealed class UdpTransport : ITransport
     private readonly NetManager _manager;
     private readonly string _key;
     private long _userBytes;
+    private long _userBytesReceived;
+    private bool _unflushed;
     private bool _isServer;
 
     public UdpTransport(string connectionKey, int disconnectTimeoutMs = DefaultDisconnectTimeoutMs)
@@ -45,6 +47,9 @@ public sealed class UdpTransport : ITransport
     public int LocalPort => _manager.LocalPort;
     public long TotalBytesSent => _manager.Statistics.BytesSent;
     public long UserBytesSent => Interlocked.Read(ref _userBytes);
+    public long TotalBytesReceived => _manager.Statistics.BytesReceived;
+    public long UserBytesReceived => _userBytesReceived;
+    public long PacketsReceived => _manager.Statistics.PacketsReceived;
 
     public event Action<int>? Connected;
     public event Action<int, string>? Disconnected;
@@ -111,6 +116,7 @@ public sealed class UdpTransport : ITransport
     {
         try
         {
+            _userBytesReceived += reader.AvailableBytes;
             Received?.Invoke(IdOf(peer), new ArraySegment<byte>(reader.RawData, reader.Position, reader.AvailableBytes), channel);
         }
         finally
@@ -143,7 +149,20 @@ public sealed class UdpTransport : ITransport
         if (_manager.GetPeerById(connectionId - 1) is not NetPeer peer || peer.ConnectionState != ConnectionState.Connected) return;
         peer.Send(data, channel, MethodOf(channel));
         Interlocked.Add(ref _userBytes, data.Length);
+        _unflushed = true;
     }
+
+    public void Flush()
+    {
+        // The library's thread sends at its own tick (15 ms); waking it now sends this frame's packets,
+        // merged per peer, the moment the frame is done.
+        if (!_unflushed || !IsRunning) return;
+        _unflushed = false;
+        _manager.TriggerUpdate();
+    }
+
+    public int MaxUnreliablePayload(int connectionId) =>
+        _manager.GetPeerById(connectionId - 1) is NetPeer peer ? peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) : 1024;
 
     public string DescribeConnection(int connectionId) =>
         _manager.GetPeerById(connectionId - 1) is { } p ? p.ToString() : $"connection {connectionId}";

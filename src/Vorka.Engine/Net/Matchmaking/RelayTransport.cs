@@ -38,6 +38,8 @@ public sealed class RelayTransport : ITransport
     private readonly Queue<Action> _pending = new();
     private byte[] _sendBuffer = new byte[2048];
     private long _userBytesSent;
+    private long _userBytesReceived;
+    private bool _unflushed;
 
     private RelayTransport(bool asHost, ulong matchId, string secret, string relayAddress, int relayPort)
     {
@@ -75,6 +77,20 @@ public sealed class RelayTransport : ITransport
 
     public long TotalBytesSent => _net?.Statistics.BytesSent ?? 0;
     public long UserBytesSent => _userBytesSent;
+    public long TotalBytesReceived => _net?.Statistics.BytesReceived ?? 0;
+    public long UserBytesReceived => _userBytesReceived;
+    public long PacketsReceived => _net?.Statistics.PacketsReceived ?? 0;
+
+    public void Flush()
+    {
+        // As on a direct link: this frame's packets leave now, not at the library's next tick.
+        if (!_unflushed || _net is not { IsRunning: true } net) return;
+        _unflushed = false;
+        net.TriggerUpdate();
+    }
+
+    public int MaxUnreliablePayload(int connectionId) =>
+        _relay == null ? 1024 : _relay.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - (_asHost ? RelayWire.HeaderSize : 0);
 
     public event Action<int>? Connected;
     public event Action<int, string>? Disconnected;
@@ -141,6 +157,7 @@ public sealed class RelayTransport : ITransport
             if (connectionId != HostConnectionId) return;
             _relay.Send(data, channel, method);
             _userBytesSent += data.Length;
+            _unflushed = true;
             return;
         }
         if (!_relayByLocal.TryGetValue(connectionId, out int relayId)) return;
@@ -150,6 +167,7 @@ public sealed class RelayTransport : ITransport
         data.CopyTo(_sendBuffer.AsSpan(RelayWire.HeaderSize));
         _relay.Send(_sendBuffer.AsSpan(0, size), channel, method);
         _userBytesSent += data.Length;
+        _unflushed = true;
     }
 
     private static DeliveryMethod DeliveryFor(byte channel) => channel switch
@@ -261,7 +279,9 @@ public sealed class RelayTransport : ITransport
         var data = reader.GetRemainingBytesSegment();
         if (!_asHost)
         {
-            if (_relayConnected) Received?.Invoke(HostConnectionId, data, channel);
+            if (!_relayConnected) return;
+            _userBytesReceived += data.Count;
+            Received?.Invoke(HostConnectionId, data, channel);
             return;
         }
         if (data.Count < RelayWire.HeaderSize) return;
@@ -284,7 +304,10 @@ public sealed class RelayTransport : ITransport
                 // An unreliable packet may overtake the reliable join notice; the first word from a
                 // client counts as its arrival.
                 if (Known(relayId) is int from)
+                {
+                    _userBytesReceived += data.Count - RelayWire.HeaderSize;
                     Received?.Invoke(from, data.Slice(RelayWire.HeaderSize), channel);
+                }
                 break;
         }
     }
