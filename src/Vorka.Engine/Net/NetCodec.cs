@@ -42,6 +42,48 @@ public static class NetCodec
         return (T)ReadBoxed(r, typeof(T));
     }
 
+    /// <summary>Position steps per metre when streamed: 1.6 cm, finer than a character's interpolation shows.</summary>
+    public const float PositionSteps = 64f;
+    private const float AngleSteps = 32768f / 180f;
+
+    /// <summary>A position in 1/64 m steps, each axis zigzag-coded: 3 bytes an axis up to 16 km from the origin.</summary>
+    public static void WritePosition(NetWriter w, Vector3 p)
+    {
+        WriteStep(w, p.X);
+        WriteStep(w, p.Y);
+        WriteStep(w, p.Z);
+    }
+
+    public static Vector3 ReadPosition(NetReader r) => new(ReadStep(r), ReadStep(r), ReadStep(r));
+
+    private static void WriteStep(NetWriter w, float v)
+    {
+        // A value that is not a number has no step; it travels as 0 rather than as garbage.
+        double q = float.IsFinite(v) ? Math.Round(v * (double)PositionSteps) : 0;
+        long n = (long)Math.Clamp(q, int.MinValue, int.MaxValue);
+        w.WriteVarUInt((ulong)((n << 1) ^ (n >> 63)));
+    }
+
+    private static float ReadStep(NetReader r)
+    {
+        ulong z = r.ReadVarUInt();
+        if (z > uint.MaxValue) throw new NetFormatException("A streamed position is out of range.");
+        long n = (long)(z >> 1) ^ -(long)(z & 1);
+        return (float)(n / (double)PositionSteps);
+    }
+
+    /// <summary>Degrees in 16 bits (1/182 degree); the angle arrives between -180 and 180.</summary>
+    public static void WriteAngle(NetWriter w, float degrees)
+    {
+        double d = float.IsFinite(degrees) ? degrees % 360.0 : 0;
+        if (d >= 180) d -= 360;
+        else if (d < -180) d += 360;
+        int q = (int)Math.Round(d * AngleSteps);
+        w.WriteShort((short)(q >= 32768 ? q - 65536 : q));
+    }
+
+    public static float ReadAngle(NetReader r) => (float)(r.ReadShort() / (double)AngleSteps);
+
     public static void WriteBoxed(NetWriter w, Type t, object? value)
     {
         if (t.IsEnum)

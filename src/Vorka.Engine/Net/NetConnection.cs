@@ -58,6 +58,8 @@ public static class NetMessageIds
     public const ushort OwnerChanged = 12;
     /// <summary>Client → server, first of all: the protocol key this client was built with.</summary>
     public const ushort Hello = 13;
+    /// <summary>The streamed fields of many objects, on the unreliable sequenced channel.</summary>
+    public const ushort Stream = 14;
     public const ushort FirstGameMessage = 48;
 }
 

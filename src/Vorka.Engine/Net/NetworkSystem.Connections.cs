@@ -239,6 +239,7 @@ public sealed partial class NetworkSystem
                 case NetMessageIds.Spawn: ClientReceiveSpawn(r); break;
                 case NetMessageIds.Destroy: ClientReceiveDestroy(r); break;
                 case NetMessageIds.Sync: ClientReceiveSync(r); break;
+                case NetMessageIds.Stream: ClientReceiveStream(r); break;
                 case NetMessageIds.Rpc: ReceiveCall(ClientConnection!, r, CallKind.Rpc); break;
                 case NetMessageIds.Target: ReceiveCall(ClientConnection!, r, CallKind.Target); break;
                 case NetMessageIds.SetLocalPlayer: ClientReceiveLocalPlayer(r); break;

@@ -241,13 +241,13 @@ public sealed partial class NetworkSystem
     }
 
     /// <summary>
-    /// Writes a part's update into <see cref="_block"/>. A field the writer refuses (a string past its
-    /// limit, a failing codec) is left out and stays dirty: one object's bad value must never stop the
-    /// updates of every other field and object, which an exception here would do every frame.
+    /// Writes a part's update of <paramref name="dirty"/> into <see cref="_block"/>. A field the writer
+    /// refuses (a string past its limit, a failing codec) is left out and stays dirty: one object's bad
+    /// value must never stop the updates of every other field and object, which an exception here would
+    /// do every frame.
     /// </summary>
-    private void WritePartDelta(NetIdentity id, NetworkedComponent part)
+    private void WritePartDelta(NetIdentity id, NetworkedComponent part, ulong dirty)
     {
-        ulong dirty = part.DirtyBits;
         _block.Reset();
         try
         {
@@ -262,12 +262,26 @@ public sealed partial class NetworkSystem
         ForgetUnwritable(id, part, dirty & ~part.HeldBackBits);
     }
 
+    /// <summary>Sends of a part's streamed fields after their last change, against a lost last one.</summary>
+    public const int StreamRepeats = 2;
+
+    // This frame's field updates for every ready client: one reliable batch and one streamed batch,
+    // each cut into pieces that fit a datagram.
+    private readonly NetWriter _syncBatch = new(1024);
+    private readonly NetWriter _streamBatch = new(1024);
+    private readonly NetWriter _entry = new(256);
+    private int _batchLimit;
+
     private void FlushFields()
     {
         double now = World.Clock.TimeExact;
-        bool anyone = false;
+        _batchLimit = int.MaxValue;
         foreach (var c in _connections.Values)
-            if (!c.IsLocal && c.IsReady) { anyone = true; break; }
+            if (!c.IsLocal && c.IsReady) _batchLimit = Math.Min(_batchLimit, _serverTransport!.MaxUnreliablePayload(c.Id));
+        bool anyone = _batchLimit != int.MaxValue;
+        _batchLimit = Math.Clamp(_batchLimit, 256, 4096);
+        StartBatch(_syncBatch, NetMessageIds.Sync);
+        StartBatch(_streamBatch, NetMessageIds.Stream);
         foreach (var id in _spawned.Values)
         {
             if (!id.Owner.IsAlive) continue;
@@ -275,11 +289,21 @@ public sealed partial class NetworkSystem
             _blocks.Reset();
             foreach (var part in id.Parts)
             {
-                if (part.DirtyBits == 0 || now - part.LastSyncTime < part.SyncInterval - 1e-6) continue;
-                if (anyone)
+                ulong dirty = part.DirtyBits;
+                bool repeat = part.StreamRepeats > 0;
+                if ((dirty == 0 && !repeat) || now - part.LastSyncTime < part.SyncInterval - 1e-6) continue;
+                part.LastSyncTime = now;
+                if (!anyone)
                 {
-                    WritePartDelta(id, part);
-                    if (part.DirtyBits != part.HeldBackBits)
+                    part.DirtyBits = part.HeldBackBits = 0;
+                    part.StreamRepeats = 0;
+                    continue;
+                }
+                ulong reliable = dirty & ~part.StreamedMask;
+                if (reliable != 0)
+                {
+                    WritePartDelta(id, part, reliable);
+                    if (reliable != part.HeldBackBits)
                     {
                         _blocks.WriteByte((byte)part.IndexInObject);
                         _blocks.WriteBytes(_block.Span);
@@ -287,32 +311,108 @@ public sealed partial class NetworkSystem
                     }
                 }
                 else part.HeldBackBits = 0;
+                if ((dirty & part.StreamedMask) != 0) part.StreamRepeats = StreamRepeats + 1;
+                if (part.StreamRepeats > 0)
+                {
+                    part.StreamRepeats--;
+                    _entry.Reset();
+                    _entry.WriteVarUInt(id.NetId);
+                    _entry.WriteByte((byte)part.IndexInObject);
+                    _block.Reset();
+                    part.WriteStreamed(_block);
+                    _entry.WriteBytes(_block.Span);
+                    AddToBatch(_streamBatch, NetMessageIds.Stream, Channels.Unreliable);
+                }
                 part.DirtyBits = part.HeldBackBits;
-                part.LastSyncTime = now;
             }
             if (count == 0) continue;
-            _packet.Reset();
-            _packet.WriteUShort(NetMessageIds.Sync);
-            _packet.WriteVarUInt(id.NetId);
-            _packet.WriteByte((byte)count);
-            _packet.WriteRaw(_blocks.Span);
-            foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, _packet.Span, Channels.Reliable);
+            _entry.Reset();
+            _entry.WriteVarUInt(id.NetId);
+            // The entry's length first, so a client can pass over an object it cannot read.
+            _entry.WriteVarUInt((ulong)_blocks.Length + 1);
+            _entry.WriteByte((byte)count);
+            _entry.WriteRaw(_blocks.Span);
+            AddToBatch(_syncBatch, NetMessageIds.Sync, Channels.Reliable);
+        }
+        SendBatch(_syncBatch, Channels.Reliable);
+        SendBatch(_streamBatch, Channels.Unreliable);
+    }
+
+    private static void StartBatch(NetWriter batch, ushort message)
+    {
+        batch.Reset();
+        batch.WriteUShort(message);
+    }
+
+    /// <summary>Appends <see cref="_entry"/>, first sending what the batch holds when the entry would not fit.</summary>
+    private void AddToBatch(NetWriter batch, ushort message, byte channel)
+    {
+        if (batch.Length > 2 && batch.Length + _entry.Length > _batchLimit)
+        {
+            SendBatch(batch, channel);
+            StartBatch(batch, message);
+        }
+        batch.WriteRaw(_entry.Span);
+    }
+
+    private void SendBatch(NetWriter batch, byte channel)
+    {
+        if (batch.Length <= 2) return;
+        foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, batch.Span, channel);
+    }
+
+    /// <summary>
+    /// Field updates of many objects. Each object's entry is applied on its own: one that cannot be
+    /// read is refused and the others still arrive.
+    /// </summary>
+    private void ClientReceiveSync(NetReader r)
+    {
+        while (!r.AtEnd)
+        {
+            uint netId = (uint)r.ReadVarUInt();
+            var entry = r.ReadBlock(r.ReadCount());
+            try
+            {
+                var id = FindIdentity(netId) ?? throw new NetFormatException($"unknown object {netId}");
+                int count = entry.ReadByte();
+                var blocks = new (NetworkedComponent part, NetReader block)[count];
+                for (int i = 0; i < count; i++)
+                {
+                    int index = entry.ReadByte();
+                    if (index >= id.Parts.Count) throw new NetFormatException($"object {netId} has no part {index}");
+                    blocks[i] = (id.Parts[index], entry.ReadBlock(entry.ReadCount()));
+                }
+                entry.ExpectEnd();
+                foreach (var (part, block) in blocks) part.ReadState(block, initial: false);
+            }
+            catch (NetFormatException e)
+            {
+                Refuse(DroppedMessage, $"Dropped an update of object {netId} from the server: {e.Message}", ServerSide);
+            }
         }
     }
 
-    private void ClientReceiveSync(NetReader r)
+    /// <summary>
+    /// Streamed fields of many objects. An object not (or no longer) here is passed over in silence:
+    /// on its own channel a stream may overtake the object's spawn or trail its destruction.
+    /// </summary>
+    private void ClientReceiveStream(NetReader r)
     {
-        uint netId = (uint)r.ReadVarUInt();
-        var id = FindIdentity(netId) ?? throw new NetFormatException($"unknown object {netId}");
-        int count = r.ReadByte();
-        var blocks = new (NetworkedComponent part, NetReader block)[count];
-        for (int i = 0; i < count; i++)
+        while (!r.AtEnd)
         {
+            uint netId = (uint)r.ReadVarUInt();
             int index = r.ReadByte();
-            if (index >= id.Parts.Count) throw new NetFormatException($"object {netId} has no part {index}");
-            blocks[i] = (id.Parts[index], r.ReadBlock(r.ReadCount()));
+            var block = r.ReadBlock(r.ReadCount());
+            if (FindIdentity(netId) is not { } id) continue;
+            try
+            {
+                if (index >= id.Parts.Count) throw new NetFormatException($"object {netId} has no part {index}");
+                id.Parts[index].ReadStreamed(block);
+            }
+            catch (NetFormatException e)
+            {
+                Refuse(DroppedMessage, $"Dropped a streamed update of object {netId} from the server: {e.Message}", ServerSide);
+            }
         }
-        r.ExpectEnd();
-        foreach (var (part, block) in blocks) part.ReadState(block, initial: false);
     }
 }

@@ -26,6 +26,9 @@ public abstract class NetworkedComponent : Component
     {
         public required FieldInfo[] Fields;
         public required (int First, int Count)[] Levels;
+        /// <summary>Per field how it is streamed; <see cref="FieldStream.None"/> for the reliable ones.</summary>
+        public required FieldStream[] Streams;
+        public ulong StreamedMask;
     }
 
     private static readonly WorldLocal<Dictionary<Type, Layout>> Layouts = new(() => new());
@@ -39,12 +42,19 @@ public abstract class NetworkedComponent : Component
     /// <summary>Fields whose value could not be written the last time; they stay dirty and are tried again.</summary>
     internal ulong HeldBackBits;
     internal double LastSyncTime = double.NegativeInfinity;
+    /// <summary>Further sends of the streamed fields due after their last change, each at the sync interval.</summary>
+    internal int StreamRepeats;
+    private readonly FieldStream[] _streams;
+    /// <summary>The bits of the streamed fields.</summary>
+    internal readonly ulong StreamedMask;
 
     protected NetworkedComponent()
     {
         // Field initialisers of every class level have run before this base constructor.
         var layout = LayoutOf(GetType());
         _levels = layout.Levels;
+        _streams = layout.Streams;
+        StreamedMask = layout.StreamedMask;
         _fields = new SyncFieldBase[layout.Fields.Length];
         for (int i = 0; i < _fields.Length; i++)
         {
@@ -78,7 +88,24 @@ public abstract class NetworkedComponent : Component
             fields.AddRange(own);
         }
         if (fields.Count > 64) throw new InvalidOperationException($"{type.Name} has more than 64 synchronised fields.");
-        var layout = new Layout { Fields = fields.ToArray(), Levels = levels.ToArray() };
+        var streams = new FieldStream[fields.Count];
+        ulong streamed = 0;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var kind = fields[i].GetCustomAttribute<StreamedAttribute>()?.Kind ?? FieldStream.None;
+            var valueType = fields[i].FieldType.IsGenericType ? fields[i].FieldType.GetGenericArguments()[0] : null;
+            bool fits = kind switch
+            {
+                FieldStream.None => true,
+                FieldStream.Position => valueType == typeof(System.Numerics.Vector3),
+                FieldStream.Angle => valueType == typeof(float),
+                _ => false,
+            };
+            if (!fits) throw new InvalidOperationException($"{type.Name}.{fields[i].Name} cannot be streamed as {kind}.");
+            streams[i] = kind;
+            if (kind != FieldStream.None) streamed |= 1UL << i;
+        }
+        var layout = new Layout { Fields = fields.ToArray(), Levels = levels.ToArray(), Streams = streams, StreamedMask = streamed };
         if (world != null) Layouts.Get(world)[type] = layout;
         return layout;
     }
@@ -233,10 +260,31 @@ public abstract class NetworkedComponent : Component
             }
         }
         r.ExpectEnd();
+        Commit(present, runHooks: !initial);
+    }
+
+    /// <summary>Writes every streamed field, packed, in bit order.</summary>
+    internal void WriteStreamed(NetWriter w)
+    {
+        for (int i = 0; i < _fields.Length; i++)
+            if (_streams[i] != FieldStream.None) _fields[i].WriteStreamed(w, _streams[i]);
+    }
+
+    /// <summary>Reads what <see cref="WriteStreamed"/> wrote; as with a state block, nothing changes unless all of it is well formed.</summary>
+    internal void ReadStreamed(NetReader r)
+    {
+        for (int i = 0; i < _fields.Length; i++)
+            if (_streams[i] != FieldStream.None) _fields[i].ReadStreamedStaged(r, _streams[i]);
+        r.ExpectEnd();
+        Commit(StreamedMask, runHooks: true);
+    }
+
+    private void Commit(ulong present, bool runHooks)
+    {
         ulong changed = 0;
         for (int i = 0; i < _fields.Length; i++)
             if ((present & (1UL << i)) != 0 && _fields[i].CommitStaged()) changed |= 1UL << i;
-        if (initial) return;
+        if (!runHooks) return;
         for (int i = 0; i < _fields.Length; i++)
         {
             if ((changed & (1UL << i)) == 0) continue;

@@ -47,7 +47,11 @@ public static class ProtocolFingerprint
             foreach (var (first, count) in layout.Levels)
             {
                 sb.Append(" | fields");
-                for (int i = first; i < first + count; i++) sb.Append(' ').Append(NameOf(ValueTypeOf(layout.Fields[i].FieldType)));
+                for (int i = first; i < first + count; i++)
+                {
+                    sb.Append(' ').Append(NameOf(ValueTypeOf(layout.Fields[i].FieldType)));
+                    if (layout.Streams[i] != FieldStream.None) sb.Append(" streamed as ").Append(layout.Streams[i]);
+                }
             }
             var calls = RemoteCallsOf(type);
             for (int id = 0; id < calls.Count; id++)

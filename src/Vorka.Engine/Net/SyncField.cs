@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vorka.Engine.Net;
 
 /// <summary>The part of a synchronised field that does not depend on its value type.</summary>
@@ -15,6 +17,9 @@ public abstract class SyncFieldBase
     /// <summary>Moves the staged value in; true when the value changed.</summary>
     internal abstract bool CommitStaged();
     internal abstract void RunHook();
+    /// <summary>Writes the value packed as <paramref name="kind"/> (checked against the type when the layout is made).</summary>
+    internal abstract void WriteStreamed(NetWriter w, FieldStream kind);
+    internal abstract void ReadStreamedStaged(NetReader r, FieldStream kind);
 }
 
 /// <summary>
@@ -73,5 +78,47 @@ public sealed class SyncField<T> : SyncFieldBase
 
     internal override void RunHook() => Hook?.Invoke(_value);
 
+    internal override void WriteStreamed(NetWriter w, FieldStream kind)
+    {
+        if (kind == FieldStream.Position && _value is Vector3 p) NetCodec.WritePosition(w, p);
+        else if (kind == FieldStream.Angle && _value is float a) NetCodec.WriteAngle(w, a);
+        else throw new InvalidOperationException($"A {typeof(T).Name} field cannot be streamed as {kind}.");
+    }
+
+    internal override void ReadStreamedStaged(NetReader r, FieldStream kind)
+    {
+        object value = kind switch
+        {
+            FieldStream.Position => NetCodec.ReadPosition(r),
+            FieldStream.Angle => NetCodec.ReadAngle(r),
+            _ => throw new InvalidOperationException($"{kind} is not a streamed kind."),
+        };
+        _staged = (T)value;
+    }
+
     public override string ToString() => _value?.ToString() ?? "";
+}
+
+/// <summary>How a streamed field is packed: frequent values that only the newest of matter.</summary>
+public enum FieldStream : byte
+{
+    /// <summary>An ordinary field: reliable, exact, in the dirty-mask update.</summary>
+    None,
+    /// <summary>A <see cref="System.Numerics.Vector3"/> in 1/64 m steps (1.6 cm), each axis a variable-length number.</summary>
+    Position,
+    /// <summary>A float of degrees in 1/182 degree steps, in 16 bits; it arrives between -180 and 180.</summary>
+    Angle,
+}
+
+/// <summary>
+/// Marks a synchronised field that changes all the time (a position, a heading): its updates leave the
+/// reliable dirty-mask update and travel on the unreliable sequenced channel, packed as the kind says,
+/// every streamed field of the part in each update, so a lost one is overtaken by the next. After the
+/// last change the value is sent a few more times, so a loss cannot leave a peer with an old one.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class StreamedAttribute : Attribute
+{
+    public StreamedAttribute(FieldStream kind) => Kind = kind;
+    public FieldStream Kind { get; }
 }

@@ -30,7 +30,7 @@ public partial class CharacterAnimation : NetworkedComponent
     public CharacterSystem? character;
     public float timeTmpsending;
 
-    private readonly SyncField<float> cameraRotation = new(0f);
+    [Streamed(FieldStream.Angle)] private readonly SyncField<float> cameraRotation = new(0f);
     private AnimationParameters? hooked;
 
     /// <summary>The owner's camera pitch in degrees, as the server last heard it.</summary>

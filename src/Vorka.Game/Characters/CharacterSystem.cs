@@ -51,8 +51,9 @@ public partial class CharacterSystem : DamageManager
     // Wire order follows the base's block.
     private readonly SyncField<string> characterKey = new("");
     private readonly SyncField<byte> movementIndex = new(0);
-    private readonly SyncField<Vector3> positionSyncField = new(Vector3.Zero);
-    private readonly SyncField<float> rotationYSyncField = new(0f);
+    // The transform changes all the time: it travels packed on the unreliable channel, newest wins.
+    [Streamed(FieldStream.Position)] private readonly SyncField<Vector3> positionSyncField = new(Vector3.Zero);
+    [Streamed(FieldStream.Angle)] private readonly SyncField<float> rotationYSyncField = new(0f);
 
     public Vector3 positionSyncTmp;
     public float rotationYSyncTmp;
