@@ -3,7 +3,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|window|server]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|window|server]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -16,13 +16,16 @@ switch (which)
     case "motors":
         MotorBench.Run();
         break;
+    case "network":
+        NetworkBench.Run();
+        break;
     case "window":
         return WindowBench.Run(args);
     case "server":
         ServerBench.Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, window, server)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, window, server)");
         return 2;
 }
 return 0;
