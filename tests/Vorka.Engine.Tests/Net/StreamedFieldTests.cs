@@ -1,0 +1,137 @@
+using System.Numerics;
+using Vorka.Engine.Net;
+using Vorka.Testing;
+
+namespace Vorka.Engine.Tests.Net;
+
+/// <summary>Fields that change every frame: batched, packed and sent on the unreliable channel.</summary>
+public class StreamedFieldTests
+{
+    public class Walker : NetworkedComponent
+    {
+        public readonly SyncField<int> Score = new();
+        [Streamed(FieldStream.Position)] public readonly SyncField<Vector3> Position = new();
+        [Streamed(FieldStream.Angle)] public readonly SyncField<float> Heading = new();
+        public override float SyncInterval => 0f;
+    }
+
+    private const string Template = "walker";
+
+    private static NetTestRig Rig(int seed = 1) => new(w => w.Templates.Register(Template, o => { o.Add<NetIdentity>(); o.Add<Walker>(); }), seed);
+
+    private static List<Walker> Spawn(NetTestRig rig, int count)
+    {
+        using var _ = rig.Host.Enter();
+        return Enumerable.Range(0, count)
+            .Select(_ => rig.HostNet.Spawn(rig.Host.Templates.Get(Template), Vector3.Zero, Quaternion.Identity)!.Get<Walker>()!)
+            .ToList();
+    }
+
+    private static Walker Mirror(World client, Walker w) => client.Net.FindIdentity(w.NetId)!.Owner.Get<Walker>()!;
+
+    public static TheoryData<Vector3, Vector3> Positions => new()
+    {
+        { new Vector3(0, 0, 0), new Vector3(0, 0, 0) },
+        { new Vector3(1.234f, -0.01f, 999.99f), new Vector3(1.234f, -0.01f, 999.99f) },
+        { new Vector3(-16000f, 300.5f, 12345.678f), new Vector3(-16000f, 300.5f, 12345.678f) },
+        { new Vector3(float.NaN, float.PositiveInfinity, 2f), new Vector3(0, 0, 2f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void A_position_arrives_within_half_a_step(Vector3 sent, Vector3 expected)
+    {
+        var w = new NetWriter();
+        NetCodec.WritePosition(w, sent);
+        var r = new NetReader(w.ToArray());
+        var got = NetCodec.ReadPosition(r);
+        r.ExpectEnd();
+        Assert.True(Vector3.Distance(got, expected) <= 0.87f / NetCodec.PositionSteps, $"{sent} arrived as {got}");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 90f)]
+    [InlineData(270f, -90f)]
+    [InlineData(-190f, 170f)]
+    [InlineData(720.5f, 0.5f)]
+    [InlineData(179.999f, -180f)]
+    [InlineData(float.NaN, 0f)]
+    public void An_angle_arrives_as_the_same_direction_between_minus_180_and_180(float sent, float expected)
+    {
+        var w = new NetWriter();
+        NetCodec.WriteAngle(w, sent);
+        Assert.Equal(2, w.Length);
+        float got = NetCodec.ReadAngle(new NetReader(w.ToArray()));
+        Assert.InRange(got, -180f, 180f);
+        Assert.InRange(got - expected, -0.006f, 0.006f);
+    }
+
+    [Fact]
+    public void A_frame_of_changes_to_many_objects_goes_to_a_client_as_one_packet_per_channel()
+    {
+        using var rig = Rig();
+        rig.StartHost();
+        var client = rig.AddClient();
+        var walkers = Spawn(rig, 40);
+        rig.StepUntil(() => walkers.All(w => client.Net.FindIdentity(w.NetId) != null));
+        rig.Settle();
+
+        var server = rig.HostNet.ServerTransport!;
+        long Packets() => (server.TotalBytesSent - server.UserBytesSent) / MemoryTransport.PacketOverhead;
+        long before = Packets();
+        foreach (var w in walkers) w.Score.Value++;
+        rig.Step();
+        Assert.Equal(1, Packets() - before);
+
+        before = Packets();
+        foreach (var w in walkers)
+        {
+            w.Score.Value++;
+            w.Position.Value += Vector3.UnitX;
+        }
+        rig.Step();
+        Assert.Equal(2, Packets() - before);
+        rig.Settle();
+        Assert.All(walkers, w => Assert.Equal((w.Score.Value, w.Position.Value), (Mirror(client, w).Score.Value, Mirror(client, w).Position.Value)));
+    }
+
+    [Fact]
+    public void Streamed_fields_travel_only_unreliably_and_their_last_value_outlives_a_lossy_link()
+    {
+        using var rig = Rig(seed: 3);
+        rig.StartHost();
+        var client = rig.AddClient();
+        var walkers = Spawn(rig, 10);
+        rig.StepUntil(() => walkers.All(w => client.Net.FindIdentity(w.NetId) != null));
+
+        // With the unreliable channel cut the reliable fields still arrive and the streamed ones do not.
+        rig.Network!.UnreliableLoss = 1;
+        foreach (var w in walkers)
+        {
+            w.Score.Value = 7;
+            w.Position.Value = new Vector3(5, 0, 5);
+        }
+        rig.Settle();
+        Assert.All(walkers, w => Assert.Equal((7, Vector3.Zero), (Mirror(client, w).Score.Value, Mirror(client, w).Position.Value)));
+
+        // A walk over a link that loses a fifth of it ends where the server has it, on every peer.
+        rig.Network.UnreliableLoss = 0.2;
+        for (int f = 0; f < 60; f++)
+        {
+            foreach (var w in walkers)
+            {
+                w.Position.Value += new Vector3(0.1f, 0, 0.05f);
+                w.Heading.Value = (w.Heading.Value + 7f) % 360f;
+            }
+            rig.Step();
+        }
+        rig.Settle();
+        foreach (var w in walkers)
+        {
+            var m = Mirror(client, w);
+            Assert.True(Vector3.Distance(w.Position.Value, m.Position.Value) < 0.02f, $"{m.Position.Value} instead of {w.Position.Value}");
+            Assert.InRange(MathF.Abs(((w.Heading.Value - m.Heading.Value) % 360f + 540f) % 360f - 180f), 0f, 0.01f);
+        }
+    }
+}
