@@ -48,7 +48,8 @@ public sealed class MatchRegistry
         public int Tickets;
     }
 
-    private sealed record Ticket(ulong MatchId, DateTimeOffset Expires);
+    /// <param name="Address">Who asked for it (a client address key), or null when not known.</param>
+    private sealed record Ticket(ulong MatchId, DateTimeOffset Expires, string? Address);
 
     private readonly object _lock = new();
     private readonly Dictionary<ulong, Match> _matches = new();
@@ -119,7 +120,12 @@ public sealed class MatchRegistry
     /// <summary>The host counts as a member from the start; clients count while joined at the relay.</summary>
     private static int CurrentSize(Match m) => 1 + m.Clients;
 
-    public JoinResult Join(ulong id, string? password)
+    /// <summary>
+    /// A join ticket for the match. <paramref name="address"/> (the client's address key) holds at most
+    /// half the match's tickets at once: otherwise one client asking a few times a minute would keep
+    /// every place's ticket outstanding and lock everybody else out of an open match.
+    /// </summary>
+    public JoinResult Join(ulong id, string? password, string? address = null)
     {
         Sweep();
         PasswordHash? hash;
@@ -133,6 +139,11 @@ public sealed class MatchRegistry
         {
             if (!_matches.TryGetValue(id, out var m)) return new(MatchError.NotFound, null);
             if (CurrentSize(m) >= m.MaxSize) return new(MatchError.Full, null);
+            if (address != null)
+            {
+                var held = _tickets.Values.Where(t => t.MatchId == id && t.Address == address).ToList();
+                if (held.Count >= Math.Max(1, m.MaxSize / 2)) return new(MatchError.Busy, null, held.Min(t => t.Expires) - Now);
+            }
             // Tickets cost memory until they expire; no match needs more in flight than it has places.
             if (m.Tickets >= m.MaxSize)
             {
@@ -140,7 +151,7 @@ public sealed class MatchRegistry
                 return new(MatchError.Busy, null, oldest - Now);
             }
             var ticket = Tokens.NewToken();
-            _tickets[Key(ticket)] = new Ticket(id, Now + _options.TicketLifetime);
+            _tickets[Key(ticket)] = new Ticket(id, Now + _options.TicketLifetime, address);
             m.Tickets++;
             return new(MatchError.None, ticket);
         }

@@ -194,7 +194,8 @@ public static class MatchmakerApp
             var (body, bad) = await ReadJson<JoinMatchRequest>(req);
             if (bad != null) return bad;
             if (body!.Password is { Length: > MaxPasswordLength }) return Error(403, "wrong password");
-            var result = registry.Join(matchId, body.Password);
+            var result = registry.Join(matchId, body.Password,
+                req.HttpContext.Connection.RemoteIpAddress is { } from ? JoinLimits.AddressKey(from) : null);
             if (result.Error == MatchError.Busy)
             {
                 int seconds = JoinLimits.RetryLater(req.HttpContext.Response, result.RetryAfter);

@@ -68,9 +68,12 @@ public sealed class JoinLimitTests : IAsyncLifetime
     public async Task A_match_hands_out_no_more_outstanding_tickets_than_it_has_places()
     {
         var match = await _svc.Create("Small", size: 2);
+        // From addresses of their own: one address holds at most half of a match's tickets.
+        using var second = _svc.From("127.0.0.7");
+        using var third = _svc.From("127.0.0.8");
         Assert.Equal(200, (int)(await Join(_svc.Http, match.MatchId, null)).StatusCode);
-        Assert.Equal(200, (int)(await Join(_svc.Http, match.MatchId, null)).StatusCode);
-        var refused = await Join(_svc.Http, match.MatchId, null);
+        Assert.Equal(200, (int)(await Join(second, match.MatchId, null)).StatusCode);
+        var refused = await Join(third, match.MatchId, null);
         await AssertRetryLater(refused, 60);
         Assert.DoesNotContain("ticket", await refused.Content.ReadAsStringAsync());
 
@@ -102,6 +105,25 @@ public sealed class JoinLimitTests : IAsyncLifetime
         Assert.Equal("host not connected", reason);
         Assert.Equal(MatchError.None, registry.Join(id, null).Error);
         Assert.Equal(MatchError.Busy, registry.Join(id, null).Error);
+    }
+
+    [Fact]
+    public void One_client_address_cannot_hold_every_ticket_of_an_open_match()
+    {
+        var registry = new MatchRegistry(new MatchmakerOptions { PasswordIterations = 1 }, _clock);
+        var (id, _) = registry.Create("Open", 4, true, null);
+        const string hoarder = "198.51.100.7";
+        int taken = 0;
+        while (taken < 10 && registry.Join(id, null, hoarder).Error == MatchError.None) taken++;
+        Assert.Equal(2, taken);
+        var refused = registry.Join(id, null, hoarder);
+        Assert.Equal(MatchError.Busy, refused.Error);
+        Assert.Equal(new MatchmakerOptions().TicketLifetime, refused.RetryAfter);
+
+        // Everybody else still gets the remaining tickets.
+        Assert.Equal(MatchError.None, registry.Join(id, null, "203.0.113.5").Error);
+        Assert.Equal(MatchError.None, registry.Join(id, null, "203.0.113.6").Error);
+        Assert.Equal(MatchError.Busy, registry.Join(id, null, "203.0.113.8").Error);
     }
 
     [Fact]
