@@ -832,11 +832,23 @@ public class GameNetwork : LobbyDirector
         Menu?.ShowFailure("Could not join " + where + ":", JoinFailureReason(error));
     }
 
+    private const string RejectedWithReason = "ConnectionRejected:";
+
+    private static string WithoutDetail(string why)
+    {
+        int bracket = why.IndexOf(" (", StringComparison.Ordinal);
+        return (bracket > 0 ? why[..bracket] : why).Trim();
+    }
+
     /// <summary>A transport's reason for a connection that never came up, in the player's words.</summary>
     public static string JoinFailureReason(string error) => error switch
     {
         _ when error.Contains("ConnectionFailed", StringComparison.Ordinal) || error.Contains("Timeout", StringComparison.Ordinal)
             => "nobody answered there",
+        // The server may say why it turned us away (another build of the game): that is the reason to
+        // show, without the details in brackets, which the log keeps.
+        _ when error.StartsWith(RejectedWithReason, StringComparison.Ordinal) && error.Length > RejectedWithReason.Length
+            => WithoutDetail(error[RejectedWithReason.Length..]),
         _ when error.Contains("ConnectionRejected", StringComparison.Ordinal) => "the server refused the connection",
         _ when error.StartsWith("could not connect", StringComparison.Ordinal) => "the address could not be used",
         _ => error,

@@ -216,6 +216,16 @@ public class MenuAndSettingsTests
         Assert.False(Profile(rig.Host).IsPlaying);
     }
 
+    [Theory]
+    [InlineData("ConnectionFailed", "nobody answered there")]
+    [InlineData("Timeout", "nobody answered there")]
+    [InlineData("ConnectionRejected", "the server refused the connection")]
+    [InlineData("ConnectionRejected: the server runs another build of the game (protocol 1a2b; this client runs 3c4d)", "the server runs another build of the game")]
+    [InlineData("could not connect to nowhere:1", "the address could not be used")]
+    [InlineData("RemoteConnectionClose", "RemoteConnectionClose")]
+    public void A_join_that_never_connected_is_explained_in_the_players_words(string transport, string shown) =>
+        Assert.Equal(shown, GameNetwork.JoinFailureReason(transport));
+
     [Fact]
     public void Single_player_listens_on_loopback_only_and_plays_at_once()
     {
