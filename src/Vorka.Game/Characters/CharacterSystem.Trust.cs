@@ -85,6 +85,12 @@ public partial class CharacterSystem
     private const float RiseBurstSeconds = 0.5f;
     // How far below the feet ground still counts as footing.
     private const float FootingReach = 1f;
+    // The feet's rim, where a capsule resting on a ledge's edge finds it.
+    private const float FootRim = 0.3f;
+    // A jump is over within about a second; stalls of the link add what the movement bank allows.
+    private const float MaxHangSeconds = 4f;
+    // After that, a body off the ground must be this many metres a second below its last footing.
+    private const float MinHangFall = 2f;
     // After a respawn the owner moves its character to a spawn point of its own choosing.
     private const float SpawnPassSeconds = 5f;
     private const float SpawnPassRadius = 3f;
@@ -98,6 +104,7 @@ public partial class CharacterSystem
     private Vector3 trustedPosition;
     private bool trustStarted;
     private float footingY;
+    private double airborneSince = double.NaN;
     private Allowance walkBudget, riseBudget, fallBudget;
     private Allowance blowBudget, attackShowBudget, stateBudget;
     private byte stateBefore;
@@ -186,9 +193,18 @@ public partial class CharacterSystem
         else if (rise > riseBudget.Credit) why = $"{rise:0.#} m up, {riseBudget.Credit:0.#} m allowed";
         else if (fall > fallBudget.Credit) why = $"{fall:0.#} m down, {fallBudget.Credit:0.#} m allowed";
         bool footing = TryFooting(position, out float groundY);
-        if (why == "" && limits.NeedsFooting && !footing && position.Y > footingY + limits.JumpHeight + MoveSlack)
-            why = $"{position.Y - footingY:0.#} m above its last footing";
+        double airborneFrom = footing || !limits.NeedsFooting ? double.NaN : double.IsNaN(airborneSince) ? now : airborneSince;
+        if (why == "" && limits.NeedsFooting && !footing)
+        {
+            // Off the ground a body rises no higher than a jump, and before long it comes down.
+            double hanging = now - airborneFrom - MaxHangSeconds;
+            if (position.Y > footingY + limits.JumpHeight + MoveSlack)
+                why = $"{position.Y - footingY:0.#} m above its last footing";
+            else if (hanging > 0 && position.Y > footingY - MinHangFall * hanging)
+                why = $"{now - airborneFrom:0.#} s in the air without coming down";
+        }
         if (why != "") return false;
+        airborneSince = airborneFrom;
 
         walkBudget.Spend(walk);
         riseBudget.Spend(rise);
@@ -205,25 +221,34 @@ public partial class CharacterSystem
         trustStarted = true;
         trustedPosition = position;
         footingY = position.Y;
+        airborneSince = double.NaN;
         // Full budgets: Refill with no history starts full.
         walkBudget = riseBudget = fallBudget = default;
     }
 
     /// <summary>
-    /// Ground, a floor, another body or a ladder within reach below the feet, and its height: what a
-    /// jump starts from (a ladder holds the character where it is).
+    /// Ground, a floor, another body or a ladder within reach below the feet (under their middle or
+    /// their rim), and its height: what a jump starts from (a ladder holds the character where it is).
     /// </summary>
     private bool TryFooting(Vector3 feet, out float groundY)
     {
         groundY = feet.Y;
         var root = Transform.Root;
-        World.Physics.RaycastAll(feet + Vector3.UnitY * 0.5f, -Vector3.UnitY, footingHits, 0.5f + FootingReach, triggers: TriggerQuery.Ignore);
-        foreach (var hit in footingHits)
+        bool found = false;
+        for (int i = 0; i < 5; i++)
         {
-            if (hit.Transform.Root == root) continue;
-            groundY = hit.Point.Y;
-            return true;
+            var rim = i switch { 1 => Vector3.UnitX, 2 => -Vector3.UnitX, 3 => Vector3.UnitZ, 4 => -Vector3.UnitZ, _ => Vector3.Zero };
+            World.Physics.RaycastAll(feet + rim * FootRim + Vector3.UnitY * 0.5f, -Vector3.UnitY, footingHits, 0.5f + FootingReach, triggers: TriggerQuery.Ignore);
+            foreach (var hit in footingHits)
+            {
+                if (hit.Transform.Root == root) continue;
+                // The highest ground under the feet is what they stand on.
+                if (!found || hit.Point.Y > groundY) groundY = hit.Point.Y;
+                found = true;
+                break;
+            }
         }
+        if (found) return true;
         World.Physics.OverlapSphere(feet + Vector3.UnitY * 0.9f, 0.6f, footingOverlaps, triggers: TriggerQuery.Include);
         foreach (var c in footingOverlaps)
             if (c.IsTrigger && c.Owner.Get<Ladder>() != null) return true;

@@ -243,6 +243,23 @@ public class HostileClientTests
     }
 
     [Fact]
+    public void Hovering_in_the_air_is_refused_once_a_jump_would_have_come_down()
+    {
+        using var m = Start<ProbePlayer>(Probe, Vector3.Zero);
+        var claimed = new Vector3(0, 3, 0); // a jump's height up, then on across the floor at a walk
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            claimed.X += 3f * NetTestRig.FrameTime;
+            In(m.Client, () => m.Mine.Transform.Position = claimed);
+            m.Rig.Step();
+        }
+        m.Rig.StepUntil(() => m.Refusals(nameof(CharacterSystem.CmdUpdateTransform)) == 1, what: "the hover refused");
+        Assert.Contains(m.Rig.Lines(m.Rig.Host, LogLevel.Warning), l => l.Contains("in the air without coming down"));
+        Assert.InRange(m.Host.positionSync.X, 0f, 3f * 5f);
+        Assert.True(m.Host.Corrections > 0);
+    }
+
+    [Fact]
     public void Blows_and_attack_animations_come_no_faster_than_the_cooldown()
     {
         using var m = Start<ProbePlayer>(Probe, Vector3.Zero);
