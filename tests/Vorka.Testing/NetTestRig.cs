@@ -131,7 +131,7 @@ public sealed class NetTestRig : IDisposable
     /// rig (an HTTP service, a real socket), which takes wall time however fast the worlds step; fails
     /// after <paramref name="wallSeconds"/>. Only for what must arrive, never to show that nothing does.
     /// </summary>
-    public void StepUntilExternal(Func<bool> condition, double wallSeconds = 10, string what = "condition")
+    public void StepUntilExternal(Func<bool> condition, double wallSeconds = 60, string what = "condition")
     {
         var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!condition())

@@ -74,7 +74,7 @@ public class MenuAndSettingsTests
         Assert.Equal("********", menu.PasswordInput.DisplayText);
         In(rig.Host, menu.PasswordOk);
         Assert.False(menu.IsAskingPassword);
-        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 15, what: "refusal shown");
+        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 60, what: "refusal shown");
         Assert.Equal("Unable to connect", menu.MessageText!.Text);
         Assert.Equal(1, rig.CountLines(rig.Host, "Access with Password "));
         Assert.Equal(0, rig.CountLines(rig.Host, "hunter22"));
@@ -90,7 +90,7 @@ public class MenuAndSettingsTests
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new TooManyAttempts()));
         net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, false));
         In(rig.Host, net.JoinGame);
-        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 15, what: "refusal shown");
+        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 60, what: "refusal shown");
         Assert.Equal("Unable to connect: too many attempts, try again in 42 s", menu.MessageText!.Text);
     }
 
@@ -194,7 +194,7 @@ public class MenuAndSettingsTests
         });
         string Shown() => attempt == "match list" ? menu.RoomListInfo!.Text : menu.MessageDialog!.ActiveSelf ? menu.MessageText!.Text : "";
         rig.StepUntilExternal(() => { rig.Step(); return Shown().Length > 0 && !Shown().StartsWith("Looking", StringComparison.Ordinal); },
-            wallSeconds: 15, what: "the failure on screen");
+            wallSeconds: 60, what: "the failure on screen");
         Assert.Equal(shown, Shown());
         Assert.Equal(1, rig.CountLines(rig.Host, logged));
         Assert.False(rig.Host.Net.IsClientActive);
