@@ -114,11 +114,11 @@ internal static class Figures
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Three significant digits, thousands grouped, invariant culture: 0.412, 12.3, 4,310.</summary>
+    /// <summary>Three significant digits, thousands grouped, invariant culture: 0.412, 12.3, 4,310; whole numbers as they are.</summary>
     public static string Format(double v)
     {
         double a = Math.Abs(v);
-        string f = a == 0 ? "0" : a >= 100 ? "N0" : a >= 10 ? "N1" : a >= 1 ? "N2" : "N3";
-        return f == "0" ? "0" : v.ToString(f, CultureInfo.InvariantCulture);
+        string f = a >= 100 || a == Math.Floor(a) ? "N0" : a >= 10 ? "N1" : a >= 1 ? "N2" : "N3";
+        return v.ToString(f, CultureInfo.InvariantCulture);
     }
 }

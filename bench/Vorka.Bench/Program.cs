@@ -3,7 +3,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|window|server]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -19,13 +19,16 @@ switch (which)
     case "network":
         NetworkBench.Run();
         break;
+    case "settings":
+        SettingsBench.Run();
+        break;
     case "window":
         return WindowBench.Run(args);
     case "server":
         ServerBench.Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, window, server)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server)");
         return 2;
 }
 return 0;

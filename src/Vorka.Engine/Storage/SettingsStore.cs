@@ -5,7 +5,9 @@ namespace Vorka.Engine.Storage;
 /// <summary>
 /// Persistent key/value settings of one world: strings and 32-bit integers in one SQLite file.
 /// A key holds one value of one kind; reading it as the other kind yields the default. Every write
-/// is its own committed transaction with a full sync, so a crash never loses a value that was set.
+/// is its own committed transaction: once a set returns, the value is in the file's write-ahead log,
+/// so a crash of the program never loses it. The log is synced to the disk at checkpoints, not at
+/// every commit, so a power cut may lose the last moments' writes (never the file's consistency).
 /// A file that cannot be read is moved aside (never deleted) and a fresh store takes its place, so
 /// a damaged file never keeps the game from starting.
 /// </summary>
@@ -343,8 +345,9 @@ public sealed class SettingsStore : WorldSystem
             if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
                 throw new IOException($"the file refused the WAL journal (got '{mode}')");
         }
-        // FULL syncs the log on every commit: a value that was set survives a crash or power loss.
-        Execute(c, "PRAGMA synchronous=FULL;");
+        // NORMAL hands every commit to the operating system (a killed program loses nothing) but syncs
+        // the log only at checkpoints: a sync per commit made each settings call cost a disk flush.
+        Execute(c, "PRAGMA synchronous=NORMAL;");
         Execute(c, "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
     }
 
