@@ -78,6 +78,12 @@ public partial class CharacterSystem
     public int AttackBurst = 2;
     /// <summary>Body-state changes a client may ask for per second (each one reaches every peer).</summary>
     public float StateChangesPerSecond = 4f;
+    /// <summary>
+    /// How many times its send rate a client's transforms may come in (and as many bunched after a
+    /// stall). Each one is judged with ray and overlap casts, so a client sending thousands a second
+    /// would otherwise spend the server's frame on them.
+    /// </summary>
+    public float TransformRateMargin = 2f;
 
     // Metres of slack on top of any judged distance: rounding, a step up, the capsule's skin.
     private const float MoveSlack = 1f;
@@ -106,7 +112,7 @@ public partial class CharacterSystem
     private float footingY;
     private double airborneSince = double.NaN;
     private Allowance walkBudget, riseBudget, fallBudget;
-    private Allowance blowBudget, attackShowBudget, stateBudget;
+    private Allowance blowBudget, attackShowBudget, stateBudget, transformBudget;
     private byte stateBefore;
     private double stateChangedAt = double.NegativeInfinity;
     private double spawnPassUntil = double.NegativeInfinity;
@@ -213,6 +219,13 @@ public partial class CharacterSystem
         if (footing) footingY = groundY;
         else if (!limits.NeedsFooting) footingY = position.Y;
         return true;
+    }
+
+    /// <summary>Server: a client's transforms come no faster than a margin over its send rate.</summary>
+    private bool TransformInRate()
+    {
+        float rate = TransformRateMargin * Math.Max(1f, Math.Max(SendRate, FarSendRate));
+        return transformBudget.TryTake(1f, rate, rate, Clock.TimeExact);
     }
 
     /// <summary>Server: the character stands where the server put it, with every budget full.</summary>

@@ -328,6 +328,11 @@ public partial class CharacterSystem : DamageManager
         if (SendCmdUpdateTransform(position, rotationY)) return;
         int caller = CallerConnectionId;
         bool remote = CalledByRemoteClient;
+        if (remote && !TransformInRate())
+        {
+            Refuse(nameof(CmdUpdateTransform), caller, "more transforms than its send rate");
+            return;
+        }
         if (!Finite(position) || !float.IsFinite(rotationY))
         {
             if (remote) Refuse(nameof(CmdUpdateTransform), caller, "a position that is not a number");

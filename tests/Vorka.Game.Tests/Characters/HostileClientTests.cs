@@ -260,6 +260,28 @@ public class HostileClientTests
     }
 
     [Fact]
+    public void Transforms_come_no_faster_than_a_margin_over_the_send_rate()
+    {
+        using var m = Start<ProbePlayer>(Probe, Vector3.Zero);
+        m.Rig.Network!.UnreliableLoss = 0;
+        // Two thousand transforms of where it stands, in one frame: each would cost the server a judgement.
+        const int flood = 2000;
+        In(m.Client, () => { for (int i = 0; i < flood; i++) m.Mine.CmdUpdateTransform(m.Mine.Transform.Position, i % 360); });
+        int allowed = (int)(m.Host.TransformRateMargin * m.Host.SendRate);
+        m.Rig.StepUntil(() => m.Pending(nameof(CharacterSystem.CmdUpdateTransform)) >= flood - allowed - 1, what: "the flood refused");
+        m.Rig.Settle();
+        Assert.InRange(m.Pending(nameof(CharacterSystem.CmdUpdateTransform)), flood - allowed - 1, flood - 1);
+        Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdUpdateTransform)));
+
+        // A second on, its honest transforms are taken again.
+        StepGame(m.Rig, 1);
+        In(m.Client, () => m.Mine.Transform.Position = new Vector3(0, 0, 0.5f));
+        m.Rig.StepUntil(() => m.Host.positionSync.Z > 0.4f, what: "an honest move after the flood");
+        Assert.Equal(0, m.Host.Corrections);
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
     public void Blows_and_attack_animations_come_no_faster_than_the_cooldown()
     {
         using var m = Start<ProbePlayer>(Probe, Vector3.Zero);
