@@ -110,7 +110,8 @@ internal static class ServerBench
                         var flat = w.Target - c.Transform.Position;
                         flat.Y = 0;
                         if (flat.LengthSquared() < 1f) w.Target = NextTarget(map, rng, w.Bunched, centre);
-                        c.MoveToPosition(w.Target);
+                        // Aimed level, as a bot looks where it walks: a target's height would tip the body over.
+                        c.MoveToPosition(w.Target with { Y = c.Transform.Position.Y });
                     }
                 int gen0 = GC.CollectionCount(0);
                 long before = GC.GetAllocatedBytesForCurrentThread();

@@ -135,9 +135,9 @@ public sealed partial class HeightField
             }
         }
         float best = float.PositiveInfinity;
-        if (RayCapsule(p, d, a, b, r, out float te) && te < best) best = te;
-        if (RayCapsule(p, d, b, c, r, out te) && te < best) best = te;
-        if (RayCapsule(p, d, c, a, r, out te) && te < best) best = te;
+        if (RoundSweeps.RayCapsule(p, d, a, b, r, out float te) && te < best) best = te;
+        if (RoundSweeps.RayCapsule(p, d, b, c, r, out te) && te < best) best = te;
+        if (RoundSweeps.RayCapsule(p, d, c, a, r, out te) && te < best) best = te;
         if (!(best <= limit)) return false;
         t = best;
         var at = p + d * t;
@@ -145,49 +145,6 @@ public sealed partial class HeightField
         var outward = at - point;
         if (outward.LengthSquared() > 1e-12f) normal = Vector3.Normalize(outward);
         return true;
-    }
-
-    /// <summary>Where a ray (unit direction) from outside enters the capsule around segment e0–e1, ahead of its origin.</summary>
-    private static bool RayCapsule(Vector3 o, Vector3 d, Vector3 e0, Vector3 e1, float r, out float t)
-    {
-        t = 0;
-        var axis = e1 - e0;
-        var rel = o - e0;
-        float aa = Vector3.Dot(axis, axis);
-        float ad = Vector3.Dot(axis, d);
-        float ar = Vector3.Dot(axis, rel);
-        float qa = aa - ad * ad;
-        if (qa > 1e-9f * aa)
-        {
-            float qb = aa * Vector3.Dot(d, rel) - ar * ad;
-            float qc = aa * Vector3.Dot(rel, rel) - ar * ar - r * r * aa;
-            float h = qb * qb - qa * qc;
-            if (h < 0) return false;
-            float tc = (-qb - MathF.Sqrt(h)) / qa;
-            float y = ar + tc * ad;
-            if (y > 0 && y < aa)
-            {
-                t = tc;
-                return tc >= 0;
-            }
-            return RaySphere(o, d, y <= 0 ? e0 : e1, r, out t);
-        }
-        // Moving along the edge: only its ends can be met first.
-        bool any = false;
-        t = float.PositiveInfinity;
-        if (RaySphere(o, d, e0, r, out float t0)) { t = t0; any = true; }
-        if (RaySphere(o, d, e1, r, out float t1) && t1 < t) { t = t1; any = true; }
-        return any;
-    }
-
-    private static bool RaySphere(Vector3 o, Vector3 d, Vector3 centre, float r, out float t)
-    {
-        var rel = o - centre;
-        float b = Vector3.Dot(d, rel);
-        float c = Vector3.Dot(rel, rel) - r * r;
-        float h = b * b - c;
-        t = h >= 0 ? -b - MathF.Sqrt(h) : 0;
-        return h >= 0 && t >= 0;
     }
 
     private static bool InTriangle(Vector3 q, Vector3 a, Vector3 b, Vector3 c, Vector3 n)

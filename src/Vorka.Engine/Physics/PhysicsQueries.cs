@@ -17,6 +17,9 @@ public sealed partial class PhysicsSystem
     private DynamicTree.SweepCastFilterPre? _sweepPre;
     private DynamicTree.SweepCastFilterPost? _sweepPost;
     private readonly List<IDynamicTreeProxy> _rayCandidates = new();
+    // Set while an upright capsule sweeps or is freed: other movers' capsules, upright too, are then
+    // answered in closed form instead of by the general convex routines (a crowd is mostly movers).
+    private bool _qUpright;
 
     private void SetQuery(int mask, TriggerQuery triggers, Collider? ignore = null, Func<Collider, bool>? extra = null)
     {
@@ -192,7 +195,8 @@ public sealed partial class PhysicsSystem
         if (!Finite(origin) || !Finite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return false;
         var dir = Vector3.Normalize(direction);
         SetQuery(layerMask, triggers, ignore, extra);
-        _sweepPre ??= p => p is not TerrainProxy && Accept(ColliderOf(p));
+        _qUpright = TerrainCollider.UprightRound(ref support, orientation, out float radius, out float half);
+        _sweepPre ??= p => p is not TerrainProxy && !(_qUpright && UprightMover(p, out _, out _, out _, out _)) && Accept(ColliderOf(p));
         // A shape the sweep starts inside is no obstacle to leaving it (overlaps are resolved apart).
         _sweepPost ??= r => r.Lambda > 0 || r.Normal.LengthSquared() > 0;
         float limit = float.IsPositiveInfinity(maxDistance) ? 1e7f : maxDistance;
@@ -207,6 +211,12 @@ public sealed partial class PhysicsSystem
             hit = new RayHit(pB.N(), SafeNormal(-n.N(), dir), lambda, c);
             found = true;
             limit = lambda;
+        }
+        if (_qUpright && SweepMovers(origin, radius, half, dir, limit, out var mh))
+        {
+            hit = mh;
+            found = true;
+            limit = mh.Distance;
         }
         foreach (var t in _terrains)
         {
@@ -233,10 +243,22 @@ public sealed partial class PhysicsSystem
         _jitter.DynamicTree.Query(_rayCandidates, in box);
         var pos = position.J();
         var ori = orientation;
+        bool upright = TerrainCollider.UprightRound(ref support, orientation, out float radius, out float half);
         foreach (var proxy in _rayCandidates)
         {
             var c = ColliderOf(proxy);
             if (!Accept(c)) continue;
+            if (upright && UprightMover(proxy, out _, out var other, out float otherRadius, out float otherHalf))
+            {
+                RoundSweeps.NearestOfUpright(position, half, other, otherHalf, out var onMe, out var onOther);
+                var apart = onMe - onOther;
+                float gap = apart.Length(), reach = radius + otherRadius;
+                if (gap >= reach) continue;
+                // Standing in one spot: any level way out will do.
+                var way = gap > 1e-6f ? apart / gap : Vector3.UnitX;
+                results.Add((c!, way * (reach - gap)));
+                continue;
+            }
             if (c is TerrainCollider t)
             {
                 if (t.Penetration(ref support, orientation, position, out var push)) results.Add((c, push));
@@ -253,6 +275,48 @@ public sealed partial class PhysicsSystem
                 results.Add((c!, -n.N() * pen));
             }
         }
+    }
+
+    /// <summary>Whether a proxy is a capsule mover standing upright, with its capsule's centre, radius and half segment.</summary>
+    private bool UprightMover(IDynamicTreeProxy proxy, out CapsuleMover? mover, out Vector3 centre, out float radius, out float half)
+    {
+        centre = default;
+        radius = half = 0;
+        mover = proxy is RigidBodyShape shape ? ColliderOf(proxy) as CapsuleMover : null;
+        if (mover == null) return false;
+        var body = ((RigidBodyShape)proxy).RigidBody;
+        var q = body.Orientation;
+        // Turned about the vertical only, as characters are.
+        if (MathF.Abs(q.X) + MathF.Abs(q.Z) > 1e-4f) return false;
+        centre = body.Position.N() + Vector3.Transform(mover.Center, q.N());
+        radius = mover.Radius;
+        half = Math.Max(0f, mover.Height * 0.5f - mover.Radius);
+        return true;
+    }
+
+    /// <summary>The first upright mover an upright capsule (centre, radius, half segment) meets along a unit direction.</summary>
+    private bool SweepMovers(Vector3 origin, float radius, float half, Vector3 dir, float limit, out RayHit hit)
+    {
+        hit = default;
+        var reach = new Vector3(radius, radius + half, radius);
+        var end = origin + dir * limit;
+        var box = new JBoundingBox((Vector3.Min(origin, end) - reach).J(), (Vector3.Max(origin, end) + reach).J());
+        _rayCandidates.Clear();
+        _jitter.DynamicTree.Query(_rayCandidates, in box);
+        bool found = false;
+        foreach (var proxy in _rayCandidates)
+        {
+            if (!UprightMover(proxy, out var mover, out var other, out float otherRadius, out float otherHalf) || !Accept(mover)) continue;
+            // The sweeping capsule's centre meets the other's segment, lengthened by this one's and grown by both radii.
+            var rise = new Vector3(0, half + otherHalf, 0);
+            if (!RoundSweeps.RayCapsule(origin, dir, other - rise, other + rise, radius + otherRadius, out float t) || t > limit) continue;
+            if (found && t >= hit.Distance) continue;
+            RoundSweeps.NearestOfUpright(origin + dir * t, half, other, otherHalf, out var onMe, out var onOther);
+            var normal = SafeNormal(onMe - onOther, dir);
+            hit = new RayHit(onOther + normal * otherRadius, normal, t, mover!);
+            found = true;
+        }
+        return found;
     }
 
     private static Quaternion FromTo(Vector3 from, Vector3 to)

@@ -182,7 +182,7 @@ public sealed class TerrainCollider : Collider
     /// ground that is solid below its surface such a shape meets the ground with its lowest sphere first,
     /// so the grid answers for that sphere in closed form.
     /// </summary>
-    private static bool UprightRound<T>(ref T support, JQuaternion orientation, out float radius, out float half)
+    internal static bool UprightRound<T>(ref T support, JQuaternion orientation, out float radius, out float half)
         where T : ISupportMappable
     {
         radius = half = 0;

@@ -13,8 +13,14 @@ public class AIManager : Component
     {
         var root = obj.Transform.Root;
         var at = obj.Transform.Position;
-        foreach (var p in World.FindAllByTag("Player"))
-            if (p.Transform.Root != root && System.Numerics.Vector3.Distance(p.Transform.Position, at) <= distance) return true;
+        float limit = distance * distance;
+        var all = CharacterRegistry.All(World);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var p = all[i];
+            if (CharacterRegistry.IsContestant(p) && p.Transform.Root != root
+                && System.Numerics.Vector3.DistanceSquared(p.Transform.Position, at) <= limit) return true;
+        }
         return false;
     }
 }

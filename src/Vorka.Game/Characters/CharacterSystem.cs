@@ -89,6 +89,7 @@ public partial class CharacterSystem : DamageManager
     protected override void OnCreated()
     {
         base.OnCreated();
+        CharacterRegistry.Add(this);
         controller = Get<CapsuleMover>();
         animator = Get<AnimationParameters>() ?? GetInChildren<AnimationParameters>(true);
         Audiosource ??= Get<SoundSource>();
@@ -100,6 +101,12 @@ public partial class CharacterSystem : DamageManager
         positionLastTrip = positionLate = positionSyncTmp = positionSync;
         rotationYSyncTmp = rotationYSync;
         previousPosition = Transform.Position;
+    }
+
+    protected override void OnDestroyed()
+    {
+        CharacterRegistry.Remove(this);
+        base.OnDestroyed();
     }
 
     protected override void OnFrame()

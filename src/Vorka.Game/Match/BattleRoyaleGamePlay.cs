@@ -107,7 +107,10 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
 
     private void CountContestants()
     {
-        allPlayer = World.FindAllByTag("Player");
+        allPlayer.Clear();
+        var all = CharacterRegistry.All(World);
+        for (int i = 0; i < all.Count; i++)
+            if (CharacterRegistry.IsContestant(all[i])) allPlayer.Add(all[i].Owner);
         int alive = 0;
         CharacterSystem? lastAlive = null;
         foreach (var o in allPlayer)

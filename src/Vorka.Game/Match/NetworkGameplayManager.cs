@@ -101,8 +101,8 @@ public partial class NetworkGameplayManager : NetworkedComponent
     public List<CharacterSystem> FindContestants()
     {
         var list = new List<CharacterSystem>();
-        foreach (var o in World.FindAllByTag("Player"))
-            if (o.Get<CharacterSystem>() is { } c) list.Add(c);
+        foreach (var c in CharacterRegistry.All(World))
+            if (CharacterRegistry.IsContestant(c)) list.Add(c);
         return list;
     }
 

@@ -47,13 +47,6 @@ public class TerrainSweepTests
         return t;
     }
 
-    /// <summary>Hides a shape's type, so the terrain answers with the general convex sweep.</summary>
-    private readonly struct Opaque<T>(T inner) : ISupportMappable where T : ISupportMappable
-    {
-        public void SupportMap(in JVector direction, out JVector result) => inner.SupportMap(direction, out result);
-        public void GetCenter(out JVector point) => inner.GetCenter(out point);
-    }
-
     private static float HighestAround(TerrainCollider t, float x, float z, float reach)
     {
         float top = float.MinValue;
@@ -209,4 +202,11 @@ public class TerrainSweepTests
             s.World.Step(dt);
         }
     }
+}
+
+/// <summary>Hides a shape's type, so queries answer it with the general convex routines instead of in closed form.</summary>
+internal readonly struct Opaque<T>(T inner) : ISupportMappable where T : ISupportMappable
+{
+    public void SupportMap(in JVector direction, out JVector result) => inner.SupportMap(direction, out result);
+    public void GetCenter(out JVector point) => inner.GetCenter(out point);
 }
