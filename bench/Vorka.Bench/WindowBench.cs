@@ -123,6 +123,8 @@ internal static class WindowBench
                         return;
                     }
                     Spawn(level);
+                    // What a player sees with F2: the screenshot shows the same figures.
+                    if (World.Renderer is { } renderer) renderer.ShowCounter = true;
                     _phase = Phase.Warming;
                     _phaseStart = now;
                     return;

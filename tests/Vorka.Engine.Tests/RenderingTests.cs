@@ -204,8 +204,25 @@ public class CullingTests
     [InlineData(11, 0, 10, 0.2f, false)]
     [InlineData(0, 0, 101, 0.5f, false)]    // beyond the far plane
     [InlineData(0, 0, 101, 2f, true)]
-    public void A_sphere_is_drawn_only_when_it_reaches_into_the_view(float x, float y, float z, float radius, bool seen) =>
-        Assert.Equal(seen, LookingAlongZ().Touches(new Vector3(x, y, z), radius));
+    public void A_sphere_or_box_is_drawn_only_when_it_reaches_into_the_view(float x, float y, float z, float radius, bool seen)
+    {
+        var view = LookingAlongZ();
+        var centre = new Vector3(x, y, z);
+        Assert.Equal(seen, view.Touches(centre, radius));
+        // A box round the sphere can only reach in further; one inside it no further.
+        if (seen) Assert.True(view.Touches(centre - new Vector3(radius), centre + new Vector3(radius)));
+        else Assert.False(view.Touches(centre - new Vector3(radius * 0.57f), centre + new Vector3(radius * 0.57f)));
+    }
+
+    [Fact]
+    public void A_long_box_beside_the_view_is_culled_though_its_round_sphere_would_reach_in()
+    {
+        var view = LookingAlongZ();
+        var min = new Vector3(-200, -1, -5);
+        var max = new Vector3(200, 1, -2);
+        Assert.False(view.Touches(min, max));
+        Assert.True(view.Touches((min + max) / 2, (max - min).Length() / 2));
+    }
 
     [Fact]
     public void A_jointed_mesh_places_each_vertex_by_its_joints_pose_and_picks_its_level_by_distance()

@@ -92,6 +92,18 @@ public readonly struct ViewFrustum
         return len > 1e-12f ? plane / len : plane;
     }
 
+    /// <summary>False only when the axis-aligned box lies wholly outside one of the planes.</summary>
+    public bool Touches(Vector3 min, Vector3 max) =>
+        Reaches(_left, min, max) && Reaches(_right, min, max) && Reaches(_bottom, min, max)
+        && Reaches(_top, min, max) && Reaches(_near, min, max) && Reaches(_far, min, max);
+
+    // The box corner furthest along the plane's normal decides whether any of the box is inside.
+    private static bool Reaches(Vector4 plane, Vector3 min, Vector3 max)
+    {
+        var corner = new Vector3(plane.X >= 0 ? max.X : min.X, plane.Y >= 0 ? max.Y : min.Y, plane.Z >= 0 ? max.Z : min.Z);
+        return Vector4.Dot(plane, new Vector4(corner, 1)) >= 0;
+    }
+
     /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
     public bool Touches(Vector3 centre, float radius)
     {

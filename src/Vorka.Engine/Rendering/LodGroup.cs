@@ -21,10 +21,33 @@ public sealed class LodGroup : Component
 
     public void AddLevel(float maxDistance, IEnumerable<MeshRenderer> renderers) => Levels.Add((maxDistance, renderers.ToList()));
 
+    // Hundreds of groups ask every frame; the camera and its view are worked out once per frame.
+    private static readonly WorldLocal<ViewCache> Views = new(() => new ViewCache());
+
+    private sealed class ViewCache
+    {
+        public long Frame = -1;
+        public Camera? Camera;
+        public ViewFrustum Frustum;
+    }
+
     protected internal override void OnLateFrame()
     {
         // Without a window nothing is drawn; leave the finest level on for anything that inspects it.
-        if (!World.App.HasWindow || World.MainCamera is not { } camera)
+        if (!World.App.HasWindow)
+        {
+            Show(0);
+            return;
+        }
+        var view = Views.Get(World);
+        if (view.Frame != World.Clock.FrameCount)
+        {
+            view.Frame = World.Clock.FrameCount;
+            view.Camera = World.MainCamera;
+            if (view.Camera != null)
+                view.Frustum = ViewFrustum.Of(view.Camera, World.Screen.Width / (float)Math.Max(1, World.Screen.Height));
+        }
+        if (view.Camera is not { } camera)
         {
             Show(0);
             return;
@@ -34,7 +57,7 @@ public sealed class LodGroup : Component
         int level = -1;
         for (int i = 0; i < Levels.Count; i++)
             if (d <= Levels[i].MaxDistance) { level = i; break; }
-        if (level >= 0 && d > 0 && !InView(camera)) level = -1;
+        if (level >= 0 && d > 0 && !view.Frustum.Touches(BoundsMin, BoundsMax)) level = -1;
         Show(level);
     }
 
@@ -44,27 +67,5 @@ public sealed class LodGroup : Component
         Shown = level;
         for (int i = 0; i < Levels.Count; i++)
             foreach (var r in Levels[i].Renderers) r.Enabled = i == level;
-    }
-
-    /// <summary>False when all eight corners of the box lie beyond one side of the view.</summary>
-    private bool InView(Camera camera)
-    {
-        var screen = World.Screen;
-        var m = camera.ViewMatrix * camera.ProjectionMatrix(screen.Width / (float)Math.Max(1, screen.Height));
-        Span<int> outside = stackalloc int[6];
-        for (int c = 0; c < 8; c++)
-        {
-            var p = new Vector3((c & 1) == 0 ? BoundsMin.X : BoundsMax.X, (c & 2) == 0 ? BoundsMin.Y : BoundsMax.Y, (c & 4) == 0 ? BoundsMin.Z : BoundsMax.Z);
-            var h = Vector4.Transform(new Vector4(p, 1), m);
-            if (h.X < -h.W) outside[0]++;
-            if (h.X > h.W) outside[1]++;
-            if (h.Y < -h.W) outside[2]++;
-            if (h.Y > h.W) outside[3]++;
-            if (h.Z < -h.W) outside[4]++;
-            if (h.Z > h.W) outside[5]++;
-        }
-        foreach (var n in outside)
-            if (n == 8) return false;
-        return true;
     }
 }

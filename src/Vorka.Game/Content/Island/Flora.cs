@@ -18,7 +18,7 @@ public static class Flora
     public const int AreasPerSide = 8;
     public const float DrawDistance = 600f;
     /// <summary>Within this of the camera plants have their full facets; further out fewer.</summary>
-    public const float FineDistance = 150f;
+    public const float FineDistance = 80f;
 
     public static readonly Color Bark = new(96, 70, 48, 255);
     public static readonly Color Needles = new(46, 92, 54, 255);

@@ -85,7 +85,7 @@ public class IslandLevel : Component
         Terrain.Field = new HeightField(Map.Resolution, Map.Resolution, Map.CellSize, Map.Heights);
         // Full detail near the camera only: a software renderer pays for every triangle, and the fog
         // hides how coarse the far ground is.
-        var levels = new[] { (1, 60f), (2, 160f), (4, 400f), (8, float.PositiveInfinity) };
+        var levels = new[] { (1, 30f), (2, 100f), (4, 260f), (8, float.PositiveInfinity) };
         var perLevel = levels.Select(l => IslandTerrain.BuildChunks(Map, step: l.Item1)).ToList();
         for (int c = 0; c < perLevel[0].Count; c++)
         {
