@@ -245,26 +245,48 @@ public partial class CharacterSystem
     /// </summary>
     private bool TryFooting(Vector3 feet, out float groundY)
     {
-        groundY = feet.Y;
-        var root = Transform.Root;
+        // Standing in the open, the ray under the middle finds the ground; the rim is looked at only
+        // for a capsule resting on a ledge's edge.
+        if (GroundBelow(feet, out groundY)) return true;
         bool found = false;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 4; i++)
         {
-            var rim = i switch { 1 => Vector3.UnitX, 2 => -Vector3.UnitX, 3 => Vector3.UnitZ, 4 => -Vector3.UnitZ, _ => Vector3.Zero };
-            World.Physics.RaycastAll(feet + rim * FootRim + Vector3.UnitY * 0.5f, -Vector3.UnitY, footingHits, 0.5f + FootingReach, triggers: TriggerQuery.Ignore);
-            foreach (var hit in footingHits)
+            var rim = i switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ };
+            if (GroundBelow(feet + rim * FootRim, out float y) && (!found || y > groundY))
             {
-                if (hit.Transform.Root == root) continue;
-                // The highest ground under the feet is what they stand on.
-                if (!found || hit.Point.Y > groundY) groundY = hit.Point.Y;
+                groundY = y;
                 found = true;
-                break;
             }
         }
         if (found) return true;
+        groundY = feet.Y;
         World.Physics.OverlapSphere(feet + Vector3.UnitY * 0.9f, 0.6f, footingOverlaps, triggers: TriggerQuery.Include);
         foreach (var c in footingOverlaps)
             if (c.IsTrigger && c.Owner.Get<Ladder>() != null) return true;
+        return false;
+    }
+
+    // The first solid thing below a point, within reach, that is not this character.
+    private bool GroundBelow(Vector3 point, out float groundY)
+    {
+        groundY = point.Y;
+        var from = point + Vector3.UnitY * 0.5f;
+        float reach = 0.5f + FootingReach;
+        if (!World.Physics.Raycast(from, -Vector3.UnitY, out var nearest, reach, triggers: TriggerQuery.Ignore)) return false;
+        var root = Transform.Root;
+        if (nearest.Transform.Root != root)
+        {
+            groundY = nearest.Point.Y;
+            return true;
+        }
+        // The server's own copy of the character is in the way (it trails its owner): look past it.
+        World.Physics.RaycastAll(from, -Vector3.UnitY, footingHits, reach, triggers: TriggerQuery.Ignore);
+        foreach (var hit in footingHits)
+        {
+            if (hit.Transform.Root == root) continue;
+            groundY = hit.Point.Y;
+            return true;
+        }
         return false;
     }
 
