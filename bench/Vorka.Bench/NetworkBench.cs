@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vorka.Bench;
 using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Game;
@@ -13,7 +14,8 @@ using Registry = Vorka.Game.Vorka;
 /// and turn all the time, so every one of them sends its transform at the rate the character uses; once
 /// spread over the 1 km island, once bunched within 8 m. Counted at each client's socket: bytes with the
 /// transport's headers, bytes of payload, and datagrams. Then the time one reliable message takes from
-/// the host's send to the client's handler over loopback, the client polling without pause.
+/// the host's send to the client's handler over loopback, the client polling without pause. Each
+/// client owns a standing character of its own among the contestants, as a player would.
 /// </summary>
 internal static class NetworkBench
 {
@@ -34,7 +36,9 @@ internal static class NetworkBench
 
     public static void Run()
     {
-        Console.WriteLine($"network bench: {Clients} clients over UDP on loopback, {Contestants} contestants walking, {1 / Dt:F0} frames a second");
+        Figures.Heading("network", "what each client receives (bytes with and without the transport's headers, datagrams) and the time of one reliable message",
+            $"{Clients} clients over UDP on loopback in this process, {Contestants} server-driven contestants walking at 3 m/s and turning, " +
+            $"each client owning a standing character among them, {1 / Dt:F0} frames a second; spreads are over the clients");
         if (Environment.GetEnvironmentVariable("NETBENCH_ONLY") != "latency")
         {
             Downstream("spread out over the island", radius: 480f);
@@ -100,13 +104,23 @@ internal static class NetworkBench
 
             var rng = new Random(17);
             var walkers = new List<Walker>();
+            var viewers = new Dictionary<int, Vector3>();
             using (host.Enter())
+            {
+                // Each client's own character stands among the contestants: where it looks from.
+                foreach (var conn in host.Net.Connections.Values.Where(c => !c.IsLocal).ToArray())
+                {
+                    float a = rng.NextSingle() * MathF.Tau, r = MathF.Sqrt(rng.NextSingle()) * radius;
+                    viewers[conn.Id] = new Vector3(MathF.Cos(a) * r, 2f, MathF.Sin(a) * r);
+                    host.Net.Spawn(contestant, viewers[conn.Id], Quaternion.Identity, conn.Id);
+                }
                 for (int i = 0; i < Contestants; i++)
                 {
                     float a = rng.NextSingle() * MathF.Tau, r = MathF.Sqrt(rng.NextSingle()) * radius;
                     var obj = host.Net.Spawn(contestant, new Vector3(MathF.Cos(a) * r, 2f, MathF.Sin(a) * r), Quaternion.Identity)!;
                     walkers.Add(new Walker { Character = obj.Get<CharacterSystem>()!, Heading = rng.NextSingle() * 360f, Turn = rng.NextSingle() * 60f - 30f });
                 }
+            }
             void Walk()
             {
                 foreach (var w in walkers)
@@ -124,10 +138,25 @@ internal static class NetworkBench
             }
 
             for (int f = 0; f < WarmSeconds / Dt; f++) { Walk(); StepAll(); }
+            // How often the first client hears of each contestant: the price of a budget in a crowd.
+            var watcher = clients[0];
+            var own = viewers[watcher.Net.LocalConnectionId];
+            var mirrors = walkers
+                .OrderBy(w => Vector3.Distance(w.Character.Transform.Position, own))
+                .Select(w => watcher.Net.FindIdentity(w.Character.NetId)!.Owner.Get<CharacterSystem>()!)
+                .ToArray();
+            var last = mirrors.Select(m => m.positionSync).ToArray();
+            var heard = new int[mirrors.Length];
             var before = clients.Select(Counters).ToArray();
             double simStart = host.Clock.TimeExact;
             var real = Stopwatch.StartNew();
-            for (int f = 0; f < MeasureSeconds / Dt; f++) { Walk(); StepAll(); }
+            for (int f = 0; f < MeasureSeconds / Dt; f++)
+            {
+                Walk();
+                StepAll();
+                for (int i = 0; i < mirrors.Length; i++)
+                    if (mirrors[i].positionSync != last[i]) { heard[i]++; last[i] = mirrors[i].positionSync; }
+            }
             real.Stop();
             double sim = host.Clock.TimeExact - simStart;
             var after = clients.Select(Counters).ToArray();
@@ -139,11 +168,15 @@ internal static class NetworkBench
                 payload[i] = (after[i].payload - before[i].payload) / sim / 1024;
                 packets[i] = (after[i].packets - before[i].packets) / sim;
             }
-            int received = clients.Count(c => c.Net.SpawnedObjects.Count() >= Contestants);
-            Console.WriteLine($"  {label}: {sim:F0} s measured after {WarmSeconds:F0} s of warm-up, stepped at {sim / real.Elapsed.TotalSeconds * 100:F0}% of real time; {received}/{Clients} clients see every contestant");
-            Console.WriteLine($"    received per client, with headers: {Spread(wire)} KB/s (goal <= {DownstreamGoalKBs} KB/s) {Verdict(wire.Average() <= DownstreamGoalKBs)}");
-            Console.WriteLine($"    received per client, payload only: {Spread(payload)} KB/s");
-            Console.WriteLine($"    datagrams per client:              {Spread(packets)} per second");
+            int received = clients.Count(c => c.Net.SpawnedObjects.Count() >= Contestants + Clients);
+            Figures.Detail($"{label}: {sim:F0} s measured after {WarmSeconds:F0} s of warm-up, stepped at {sim / real.Elapsed.TotalSeconds * 100:F0}% of real time; " +
+                           $"{received}/{Clients} clients see every character");
+            Figures.Report($"{label}: received per client with headers", Spread.Of(wire), "KB/s", Goal.AtMost(DownstreamGoalKBs));
+            Figures.Note($"{label}: received per client, payload only", Spread.Of(payload), "KB/s", "what the game's messages take");
+            Figures.Note($"{label}: datagrams per client", Spread.Of(packets), "per s", "at most about one per channel and frame");
+            Figures.Note($"{label}: transforms heard per contestant, the 10 nearest", heard.Take(10).Average() / sim, "per s",
+                $"of the {CharacterParts.NearSendRate:0} a second each sends");
+            Figures.Note($"{label}: transforms heard per contestant, all", heard.Average() / sim, "per s", "the far ones wait for the budget");
         }
         finally
         {
@@ -190,17 +223,11 @@ internal static class NetworkBench
             if (arrived == 0) throw new InvalidOperationException("a reliable message did not arrive within a second");
             if (i >= warm) times.Add(Stopwatch.GetElapsedTime(sent, arrived).TotalMilliseconds);
         }
-        var sorted = times.OrderBy(t => t).ToArray();
-        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-        Console.WriteLine($"  one reliable message, host send to client handler, {samples} messages after {warm} of warm-up:");
-        Console.WriteLine($"    median {P(0.5):F2} ms, p90 {P(0.9):F2} ms, p99 {P(0.99):F2} ms, max {sorted[^1]:F2} ms " +
-                          $"(goal: nothing beyond the link, median <= {LatencyGoalMs} ms on loopback) {Verdict(P(0.5) <= LatencyGoalMs)}");
+        var figures = Samples.Of(times);
+        Figures.Detail($"one reliable message from the host's send to the client's handler, {samples} messages after {warm} of warm-up: {figures} ms");
+        Figures.Report("reliable message on loopback, median", figures.P50, "ms", Goal.AtMost(LatencyGoalMs));
         // A busy machine delays the library's threads now and then; the tail shows that, not a timer.
         if (File.Exists("/proc/loadavg"))
-            Console.WriteLine($"    machine load while measured: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
+            Figures.Detail($"machine load while measured: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
     }
-
-    private static string Spread(double[] v) => $"mean {v.Average(),6:F2} (min {v.Min():F2}, max {v.Max():F2})";
-
-    private static string Verdict(bool met) => met ? "met" : "NOT MET";
 }

@@ -39,6 +39,12 @@ public sealed class NetConnection
     internal bool Dropping;
 
     public override string ToString() => $"connection {Id} ({Address})";
+
+    /// <summary>Streamed parts whose value this client is owed: since when it waits, and how many sends are still due.</summary>
+    internal readonly Dictionary<NetworkedComponent, (double Since, int Owed)> StreamPending = new();
+    /// <summary>Bytes of streamed updates this client may still be sent; refilled by the frame's share of the budget.</summary>
+    internal double StreamCredit;
+    internal double StreamCreditTime = double.NaN;
 }
 
 /// <summary>Ids of the messages the layer itself uses; the game's own start at <see cref="FirstGameMessage"/>.</summary>

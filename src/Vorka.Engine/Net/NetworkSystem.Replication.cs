@@ -262,7 +262,7 @@ public sealed partial class NetworkSystem
         ForgetUnwritable(id, part, dirty & ~part.HeldBackBits);
     }
 
-    /// <summary>Sends of a part's streamed fields after their last change, against a lost last one.</summary>
+    /// <summary>Sends of a part's streamed fields to each client after their last change, against a lost last one.</summary>
     public const int StreamRepeats = 2;
 
     // This frame's field updates for every ready client: one reliable batch and one streamed batch,
@@ -281,7 +281,6 @@ public sealed partial class NetworkSystem
         bool anyone = _batchLimit != int.MaxValue;
         _batchLimit = Math.Clamp(_batchLimit, 256, 4096);
         StartBatch(_syncBatch, NetMessageIds.Sync);
-        StartBatch(_streamBatch, NetMessageIds.Stream);
         foreach (var id in _spawned.Values)
         {
             if (!id.Owner.IsAlive) continue;
@@ -290,13 +289,11 @@ public sealed partial class NetworkSystem
             foreach (var part in id.Parts)
             {
                 ulong dirty = part.DirtyBits;
-                bool repeat = part.StreamRepeats > 0;
-                if ((dirty == 0 && !repeat) || now - part.LastSyncTime < part.SyncInterval - 1e-6) continue;
+                if (dirty == 0 || now - part.LastSyncTime < part.SyncInterval - 1e-6) continue;
                 part.LastSyncTime = now;
                 if (!anyone)
                 {
                     part.DirtyBits = part.HeldBackBits = 0;
-                    part.StreamRepeats = 0;
                     continue;
                 }
                 ulong reliable = dirty & ~part.StreamedMask;
@@ -311,18 +308,11 @@ public sealed partial class NetworkSystem
                     }
                 }
                 else part.HeldBackBits = 0;
-                if ((dirty & part.StreamedMask) != 0) part.StreamRepeats = StreamRepeats + 1;
-                if (part.StreamRepeats > 0)
-                {
-                    part.StreamRepeats--;
-                    _entry.Reset();
-                    _entry.WriteVarUInt(id.NetId);
-                    _entry.WriteByte((byte)part.IndexInObject);
-                    _block.Reset();
-                    part.WriteStreamed(_block);
-                    _entry.WriteBytes(_block.Span);
-                    AddToBatch(_streamBatch, NetMessageIds.Stream, Channels.Unreliable);
-                }
+                if ((dirty & part.StreamedMask) != 0)
+                    foreach (var c in _connections.Values)
+                        if (!c.IsLocal && c.IsReady)
+                            // A value still waiting keeps its place; a repeat not yet due gives way to the new value.
+                            c.StreamPending[part] = (c.StreamPending.TryGetValue(part, out var p) && p.Since <= now ? p.Since : now, StreamRepeats + 1);
                 part.DirtyBits = part.HeldBackBits;
             }
             if (count == 0) continue;
@@ -335,7 +325,82 @@ public sealed partial class NetworkSystem
             AddToBatch(_syncBatch, NetMessageIds.Sync, Channels.Reliable);
         }
         SendBatch(_syncBatch, Channels.Reliable);
-        SendBatch(_streamBatch, Channels.Unreliable);
+        foreach (var c in _connections.Values)
+            if (!c.IsLocal && c.IsReady) SendStreams(c, now);
+    }
+
+    /// <summary>
+    /// Bytes a second of streamed updates one client gets at most. Within it the client gets first what
+    /// is near its own moving object and what has waited longest; the rest follows in later frames with
+    /// its newest value, so a crowd costs the same as a few and nothing is left behind for good.
+    /// </summary>
+    public int StreamBytesPerSecond { get; set; } = 6000;
+
+    /// <summary>Seconds between the repeats of a value that no longer changes, so one burst of loss cannot take them all.</summary>
+    public const double StreamRepeatDelay = 0.1;
+
+    /// <summary>Distance in metres at which a streamed update counts half as much as one at the client's own place.</summary>
+    public float StreamHalfPriorityDistance { get; set; } = 20f;
+
+    private readonly List<(NetworkedComponent part, double since, int owed, double priority)> _streamOrder = new();
+
+    private void SendStreams(NetConnection c, double now)
+    {
+        // A frame's share of the budget, and at most a quarter of a second's worth saved up.
+        double budget = Math.Max(0, StreamBytesPerSecond);
+        c.StreamCredit = double.IsNaN(c.StreamCreditTime) ? budget / 60 : Math.Min(c.StreamCredit + (now - c.StreamCreditTime) * budget, budget / 4);
+        c.StreamCreditTime = now;
+        if (c.StreamPending.Count == 0) return;
+        var viewer = ViewpointOf(c);
+        _streamOrder.Clear();
+        foreach (var (part, (since, owed)) in c.StreamPending)
+        {
+            if (!part.Alive() || part.Identity is not { IsSpawned: true } id) continue;
+            float distance = viewer is { } v ? Vector3.Distance(v, id.Transform.Position) : 0f;
+            _streamOrder.Add((part, since, owed, (now - since + 0.05) / (1 + distance / StreamHalfPriorityDistance)));
+        }
+        c.StreamPending.Clear();
+        _streamOrder.Sort(static (a, b) => b.priority.CompareTo(a.priority));
+        StartBatch(_streamBatch, NetMessageIds.Stream);
+        int sent = 0;
+        foreach (var (part, since, owed, _) in _streamOrder)
+        {
+            if (c.StreamCredit <= 0 || since > now)
+            {
+                // Not this frame: it keeps its place in the queue, by when it first waited.
+                c.StreamPending[part] = (since, owed);
+                continue;
+            }
+            _entry.Reset();
+            _entry.WriteVarUInt(part.Identity!.NetId);
+            _entry.WriteByte((byte)part.IndexInObject);
+            _block.Reset();
+            part.WriteStreamed(_block);
+            _entry.WriteBytes(_block.Span);
+            c.StreamCredit -= _entry.Length;
+            if (_streamBatch.Length > 2 && _streamBatch.Length + _entry.Length > _batchLimit)
+            {
+                _serverTransport!.Send(c.Id, _streamBatch.Span, Channels.Unreliable);
+                StartBatch(_streamBatch, NetMessageIds.Stream);
+            }
+            _streamBatch.WriteRaw(_entry.Span);
+            sent++;
+            // The same value again a little later, behind what is new, against the loss of this one.
+            if (owed > 1) c.StreamPending[part] = (now + StreamRepeatDelay, owed - 1);
+        }
+        if (sent > 0) _serverTransport!.Send(c.Id, _streamBatch.Span, Channels.Unreliable);
+    }
+
+    /// <summary>Where a client looks from: the object it owns that streams its place (its character), if any.</summary>
+    private static Vector3? ViewpointOf(NetConnection c)
+    {
+        foreach (var owned in c.Owned)
+        {
+            if (!owned.IsSpawned) continue;
+            foreach (var part in owned.Parts)
+                if (part.StreamedMask != 0) return owned.Transform.Position;
+        }
+        return null;
     }
 
     private static void StartBatch(NetWriter batch, ushort message)

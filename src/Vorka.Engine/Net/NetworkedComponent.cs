@@ -42,8 +42,6 @@ public abstract class NetworkedComponent : Component
     /// <summary>Fields whose value could not be written the last time; they stay dirty and are tried again.</summary>
     internal ulong HeldBackBits;
     internal double LastSyncTime = double.NegativeInfinity;
-    /// <summary>Further sends of the streamed fields due after their last change, each at the sync interval.</summary>
-    internal int StreamRepeats;
     private readonly FieldStream[] _streams;
     /// <summary>The bits of the streamed fields.</summary>
     internal readonly ulong StreamedMask;

@@ -126,12 +126,53 @@ public class StreamedFieldTests
             }
             rig.Step();
         }
-        rig.Settle();
+        rig.StepSeconds(1);
         foreach (var w in walkers)
         {
             var m = Mirror(client, w);
             Assert.True(Vector3.Distance(w.Position.Value, m.Position.Value) < 0.02f, $"{m.Position.Value} instead of {w.Position.Value}");
             Assert.InRange(MathF.Abs(((w.Heading.Value - m.Heading.Value) % 360f + 540f) % 360f - 180f), 0f, 0.01f);
         }
+    }
+
+    [Fact]
+    public void A_crowd_beyond_the_clients_budget_is_sent_nearest_first_within_it_and_everyone_arrives_in_the_end()
+    {
+        using var rig = Rig();
+        rig.StartHost();
+        var client = rig.AddClient();
+        int conn = client.Net.LocalConnectionId;
+        rig.HostNet.StreamBytesPerSecond = 1500;
+        Walker viewer;
+        using (rig.Host.Enter())
+            viewer = rig.HostNet.Spawn(rig.Host.Templates.Get(Template), Vector3.Zero, Quaternion.Identity, conn)!.Get<Walker>()!;
+        var walkers = Spawn(rig, 30);
+        rig.StepUntil(() => walkers.All(w => client.Net.FindIdentity(w.NetId) != null));
+        var near = walkers[0];
+        var heard = walkers.ToDictionary(w => w, _ => 0);
+        foreach (var w in walkers)
+        {
+            var m = Mirror(client, w);
+            m.Position.Hook = _ => heard[w]++;
+        }
+
+        var server = rig.HostNet.ServerTransport!;
+        long bytesBefore = server.UserBytesSent;
+        const int frames = 180;
+        for (int f = 0; f < frames; f++)
+        {
+            // Nearness is read from where the objects are on the server.
+            for (int i = 0; i < walkers.Count; i++)
+                walkers[i].Transform.Position = walkers[i].Position.Value = new Vector3(i == 0 ? 1 : 300 + i, 0, f * 0.05f);
+            rig.Step();
+        }
+        double seconds = frames * NetTestRig.FrameTime;
+        // Everything else that went to the client in that time was a few reliable packets at most.
+        Assert.InRange((server.UserBytesSent - bytesBefore) / seconds, 0, 1500 * 1.15);
+        Assert.True(heard[near] > frames * 0.9, $"the near one was heard {heard[near]} times in {frames} frames");
+        Assert.All(walkers.Skip(1), w => Assert.InRange(heard[w], 1, frames / 4));
+
+        rig.StepSeconds(2);
+        Assert.All(walkers, w => Assert.True(Vector3.Distance(w.Position.Value, Mirror(client, w).Position.Value) < 0.02f));
     }
 }
