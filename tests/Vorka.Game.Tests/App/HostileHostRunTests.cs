@@ -214,4 +214,76 @@ public class HostileHostRunTests : IDisposable
             Assert.True(during.Count(l => l.Contains(atMostOnce, StringComparison.Ordinal)) <= 1, $"'{atMostOnce}' lines:\n{all}");
         Assert.True(grew < 16 * 1024, $"the host wrote {grew} bytes for the flood:\n{string.Join("\n", during)}");
     }
+
+    /// <summary>A bare peer over the real transport: it connects, notes what happens, and says nothing.</summary>
+    private sealed class BarePeer : IDisposable
+    {
+        public readonly UdpTransport Transport;
+        public bool Welcomed, Dropped;
+
+        public BarePeer(string key, int port)
+        {
+            Transport = new UdpTransport(key);
+            Transport.Received += (_, data, _) => Welcomed |= data.Count >= 2 && data[0] == NetMessageIds.Welcome && data[1] == 0;
+            Transport.Disconnected += (_, _) => Dropped = true;
+            Assert.True(Transport.StartClient("127.0.0.1", port));
+        }
+
+        public void Dispose() => Transport.Dispose();
+    }
+
+    [Fact]
+    public void Peers_of_another_build_and_silent_peers_cannot_hold_a_real_hosts_slots()
+    {
+        int port = FreeUdpPort();
+        StartHost(port);
+        using var game = new World("keyholder", 62);
+        GameBoot.Start(game, Path.Combine(_dir, "keyholder.db"));
+        string key = In(game, () => game.Net.ProtocolKey);
+        var peers = new List<BarePeer>();
+        var sw = Stopwatch.StartNew();
+        void Until(Func<bool> condition, string what, double seconds = 60)
+        {
+            var until = sw.Elapsed.TotalSeconds + seconds;
+            while (!condition())
+            {
+                Assert.True(sw.Elapsed.TotalSeconds < until, $"not reached: {what}\nhost:\n{HostTail()}");
+                Assert.False(_host!.HasExited, HostTail());
+                foreach (var p in peers) p.Transport.Poll();
+                Thread.Sleep(5);
+            }
+        }
+        try
+        {
+            Until(() => _hostLines.Any(l => l.StartsWith("Player lobby:local created", StringComparison.Ordinal)), "the host in its lobby");
+            long before = HostLogBytes();
+            int linesBefore = _hostLines.Count;
+
+            // Twenty peers of another build, one after another: each refused at connect.
+            var strangers = Enumerable.Range(0, 20).Select(_ => new BarePeer(key[..(key.IndexOf(ProtocolFingerprint.Separator) + 1)] + "0123456789abcdef", port)).ToList();
+            peers.AddRange(strangers);
+            Until(() => strangers.All(p => p.Dropped), "every peer of another build refused");
+            Assert.DoesNotContain(strangers, p => p.Welcomed);
+
+            // Peers of this build that never say who they are: dropped after a few seconds, so a player
+            // who comes later finds a free slot.
+            var silent = Enumerable.Range(0, 6).Select(_ => new BarePeer(key, port)).ToList();
+            peers.AddRange(silent);
+            Until(() => silent.All(p => p.Dropped), "every silent peer dropped", 30);
+            Assert.Contains(silent, p => p.Welcomed);
+            var later = new BarePeer(key, port);
+            peers.Add(later);
+            Until(() => later.Welcomed, "a later peer welcomed into a freed slot", 10);
+
+            var during = _hostLines.Skip(linesBefore).ToList();
+            long grew = HostLogBytes() - before;
+            Console.WriteLine($"20 peers of another build and 6 silent ones: the host's log grew by {grew} bytes in {during.Count} lines:\n{string.Join("\n", during)}");
+            Assert.True(during.Count(l => l.Contains("another build", StringComparison.Ordinal)) <= 1, string.Join("\n", during));
+            Assert.DoesNotContain(during, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            foreach (var p in peers) p.Dispose();
+        }
+    }
 }
