@@ -369,6 +369,18 @@ internal sealed class RemoteClass
             sb.AppendLine($"    private bool Send{o.Name}({string.Join(", ", ps)})");
             sb.AppendLine("    {");
             sb.AppendLine($"        var __w = BeginRemoteCall(__remoteCalls, {id}, {target}, out var __runHere);");
+            if (m.Kind == CallKind.Command)
+            {
+                // The server's own code calling a command: the body runs here, as the server's call,
+                // and whoever called before (a client whose command is running) is caller again after.
+                var names = string.Join(", ", o.Parameters.Select(p => Escape(p.Name)));
+                sb.AppendLine($"        if (__w == null && __runHere && BeginLocalCommand(__remoteCalls, {id}, out var __caller))");
+                sb.AppendLine("        {");
+                sb.AppendLine($"            try {{ {o.Name}({names}); }}");
+                sb.AppendLine("            finally { EndLocalCommand(__caller); }");
+                sb.AppendLine("            return true;");
+                sb.AppendLine("        }");
+            }
             sb.AppendLine("        if (__w == null) return !__runHere;");
             for (int i = 0; i < m.Wire.Count; i++)
             {

@@ -11,6 +11,27 @@ public sealed partial class NetworkSystem
     /// in the table of the class that declares it; a subclass with calls of its own numbers them anew.
     /// Returns the writer (header written, arguments to follow) when the call is to be sent.
     /// </summary>
+    private bool _localCommandPending;
+
+    /// <summary>
+    /// Runs a command the server's own code called as the server's call (the host's client, or -1
+    /// without one) for exactly the length of its body, so a command called while a client's command
+    /// is running never leaves that client's command thinking the server called it.
+    /// </summary>
+    internal bool BeginLocalCommand(NetworkedComponent c, RemoteTable declared, int localId, out int previousCaller)
+    {
+        previousCaller = CurrentCaller;
+        if (!_localCommandPending) return false;
+        _localCommandPending = false;
+        var table = c.RemoteCallTable;
+        _incomingComponent = c;
+        _incomingMethod = ReferenceEquals(table, declared) ? localId : table.IdOf(declared[localId].Name);
+        CurrentCaller = HasLocalClient ? LocalClientId : -1;
+        return true;
+    }
+
+    internal void EndLocalCommand(int previousCaller) => CurrentCaller = previousCaller;
+
     internal NetWriter? OpenCall(NetworkedComponent c, RemoteTable declared, int localId, int target, out bool runHere)
     {
         var table = c.RemoteCallTable;
@@ -34,7 +55,7 @@ public sealed partial class NetworkSystem
             case CallKind.Command:
                 if (IsServer)
                 {
-                    CurrentCaller = HasLocalClient ? LocalClientId : -1;
+                    _localCommandPending = true;
                     runHere = true;
                     return null;
                 }

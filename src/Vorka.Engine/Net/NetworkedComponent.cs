@@ -153,6 +153,14 @@ public abstract class NetworkedComponent : Component
     [EditorBrowsable(EditorBrowsableState.Never)]
     protected bool EndRemoteCall() => World.Net.SendCall();
 
+    /// <summary>A command the server calls itself: true when its body is to run now, as the server's call.</summary>
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    protected bool BeginLocalCommand(RemoteTable declared, int id, out int previousCaller) =>
+        World.Net.BeginLocalCommand(this, declared, id, out previousCaller);
+
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    protected void EndLocalCommand(int previousCaller) => World.Net.EndLocalCommand(previousCaller);
+
     /// <summary>The arguments are read: checks nothing follows them and marks the call as arriving, so its first line lets the body run.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
     protected bool AcceptRemoteCall(NetReader r, int id) => World.Net.AcceptCall(this, r, id);

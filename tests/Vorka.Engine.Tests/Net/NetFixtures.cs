@@ -59,12 +59,25 @@ public partial class LoudProbe : Probe
     }
 }
 
+/// <summary>A command whose body calls another command, as server code handling a client's request does.</summary>
+public partial class NestingProbe : Probe
+{
+    public void CmdOuter(int n)
+    {
+        if (SendCmdOuter(n)) return;
+        int before = CallerConnectionId;
+        CmdSay("inner", n);
+        Calls.Add($"outer from {before} then {CallerConnectionId}");
+    }
+}
+
 public static class NetContent
 {
     public const string Probe = "probe";
     public const string LobbyPlayer = "lobby-player";
     public const string Player = "player";
     public const string LoudProbe = "loud-probe";
+    public const string NestingProbe = "nesting-probe";
 
     public static void Register(World w)
     {
@@ -72,6 +85,7 @@ public static class NetContent
         w.Templates.Register(LobbyPlayer, o => { o.Add<NetIdentity>(); o.Add<LobbyMember>(); });
         w.Templates.Register(Player, o => { o.Add<NetIdentity>(); o.Add<Probe>(); });
         w.Templates.Register(LoudProbe, o => { o.Add<NetIdentity>(); o.Add<LoudProbe>(); });
+        w.Templates.Register(NestingProbe, o => { o.Add<NetIdentity>(); o.Add<NestingProbe>(); });
         w.Scenes.Register("menu", _ => { });
         w.Scenes.Register("lobby", _ => { });
         w.Scenes.Register("play", _ => { });

@@ -317,6 +317,27 @@ public class NetSessionTests
     }
 
     [Fact]
+    public void ACommandTheServerCallsWhileAClientsRunsLeavesThatClientTheCaller()
+    {
+        using var rig = NetContent.Rig();
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        int c1Id = c1.Net.LocalConnectionId;
+        var p = SpawnProbe(rig, owner: c1Id, template: NetContent.NestingProbe);
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+
+        using (c1.Enter()) ((NestingProbe)NetContent.ProbeOn(c1, p.NetId)!).CmdOuter(3);
+        rig.StepUntil(() => p.Calls.Count == 2);
+        // The inner command is the server's own call; the rest of the outer one is still the client's.
+        Assert.Equal(new[] { $"cmd inner 3 from {NetworkSystem.LocalClientId}", $"outer from {c1Id} then {c1Id}" }, p.Calls);
+
+        // Outside any client's command, the server's own call leaves no caller behind.
+        using (rig.Host.Enter()) p.CmdSay("direct", 1);
+        Assert.Equal($"cmd direct 1 from {NetworkSystem.LocalClientId}", p.Calls[^1]);
+        Assert.Equal(-1, rig.HostNet.CurrentCaller);
+    }
+
+    [Fact]
     public void AServerOnlyCommandRunsForTheServersOwnCodeAlone()
     {
         using var rig = NetContent.Rig();
