@@ -40,6 +40,9 @@ internal static class ServerBench
         var spread = Match(clients, bunched: false, firstSeconds + steadySeconds);
         int first = Math.Min(spread.Count, (int)(firstSeconds / Dt));
         Print($"first {firstSeconds} s (cold)", spread.Take(first).ToList());
+        // Whether the cold figure is a few start-up frames or a slow stretch: where its slowest frames fall.
+        var slowest = spread.Take(first).Select((f, i) => (f.Ms, At: i * Dt)).OrderByDescending(f => f.Ms).Take(5);
+        Figures.Detail("  slowest of them: " + string.Join(", ", slowest.Select(f => $"{Figures.Format(f.Ms)} ms at {Figures.Format(f.At)} s")));
         Print($"steady {steadySeconds} s after", spread.Skip(first).ToList());
 
         var bunched = Match(clients, bunched: true, bunchedSeconds);

@@ -458,6 +458,14 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         if (body == null || body.MotionType != MotionType.Dynamic || !body.IsActive) return false;
         var c = ColliderOf(shape);
         if (c == null || c.IsTrigger || !PairCollides(terrain, c) || terrain.Field == null) return false;
+        AddTerrainContacts(terrain, shape, body);
+        return false;
+    }
+
+    // Apart from the checks above: the triangle callback's captures would be made on every call, also
+    // for the kinematic movers that never get this far.
+    private void AddTerrainContacts(TerrainCollider terrain, RigidBodyShape shape, Jitter2.Dynamics.RigidBody body)
+    {
         var box = shape.WorldBoundingBox;
         var lo = box.Min.N() - terrain.Origin - new Vector3(0.02f);
         var hi = box.Max.N() + new Vector3(0.02f) - terrain.Origin;
@@ -465,7 +473,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         var bodyPos = body.Position;
         var bodyOri = body.Orientation;
         var origin = terrain.Origin;
-        terrain.Field.ForEachTriangle(lo, hi, (a, b, cc, index) =>
+        terrain.Field!.ForEachTriangle(lo, hi, (a, b, cc, index) =>
         {
             var tri = new TriangleSupport(a + origin, b + origin, cc + origin);
             var identity = JQuaternion.Identity;
@@ -484,7 +492,6 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
                 in pA, in pB, in n, ContactData.SolveMode.None /* nothing removed: solve fully */);
             return true;
         });
-        return false;
     }
 
     public override void SceneUnloading() { }

@@ -68,6 +68,16 @@ public sealed class TerrainCollider : Collider
             hit = new RayHit(q + Origin, qn, t, this);
             return true;
         }
+        return SweepConvex(ref support, orientation, position, dir, maxDistance, out hit);
+    }
+
+    // Apart from the closed form above: the triangle callback's captures are made on every call of the
+    // method that holds them, and most sweeps never need them.
+    private bool SweepConvex<T>(ref T support, JQuaternion orientation, Vector3 position, Vector3 dir, float maxDistance,
+        out RayHit hit) where T : ISupportMappable
+    {
+        hit = default;
+        var field = _field!;
         SupportBounds(ref support, orientation, position, out var bmin, out var bmax);
         var end = dir * maxDistance;
         var lo = Vector3.Min(bmin, bmin + end) - Origin - new Vector3(1e-3f);
@@ -78,7 +88,7 @@ public sealed class TerrainCollider : Collider
         var sweepA = dir.J();
         var ori = orientation;
         var s = support;
-        _field.ForEachTriangle(lo, hi, (a, b, c, idx) =>
+        field.ForEachTriangle(lo, hi, (a, b, c, idx) =>
         {
             var triNormal = Vector3.Cross(b - a, c - a);
             if (Vector3.Dot(triNormal, dir) >= 0) return true;
@@ -151,12 +161,19 @@ public sealed class TerrainCollider : Collider
         }
         if (UprightRound(ref support, orientation, out float radius, out float half) && WithinGrid(position - Origin, position - Origin, radius))
             return _field.SpherePenetration(position - Origin - new Vector3(0, half, 0), radius, out push);
+        return PenetrationConvex(ref support, orientation, position, lo, hi, out push);
+    }
+
+    private bool PenetrationConvex<T>(ref T support, JQuaternion orientation, Vector3 position, Vector3 lo, Vector3 hi, out Vector3 push)
+        where T : ISupportMappable
+    {
+        var field = _field!;
         var localPos = (position - Origin).J();
         var ori = orientation;
         var s = support;
         float deepest = 0;
         Vector3 best = default;
-        _field.ForEachTriangle(lo, hi, (a, b, cc, idx) =>
+        field.ForEachTriangle(lo, hi, (a, b, cc, idx) =>
         {
             var tri = new TriangleSupport(a, b, cc);
             var identity = JQuaternion.Identity;
