@@ -140,6 +140,22 @@ public class WindowTests
         Assert.False(AntiAliasingSetting.Wanted(AntiAliasing.Off, renderer));
     }
 
+    [SkippableFact]
+    public void F2_shows_the_frame_counter_over_the_window()
+    {
+        Skip.IfNot(Vorka.Testing.VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
+        var w = new World("counter", 5);
+        var lines = new List<string>();
+        w.Log.Received += (_, t) => lines.Add(t);
+        w.CreateObject("Camera").Add<Camera>();
+        var tapper = w.CreateObject("Tapper").Add<CounterTapper>();
+        int code = GameHost.Run(w, new HostOptions { Width = 320, Height = 180, Frames = 10 });
+        Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
+        Assert.Equal(0, code);
+        Assert.True(tapper.ShownAfterTap);
+        Assert.InRange(tapper.CountedFrames, 5, 8);
+    }
+
     [SkippableTheory]
     [InlineData(null, null, "auto")]
     [InlineData("on", null, "on")]
@@ -166,6 +182,25 @@ public class WindowTests
         Assert.Equal(want, drawnWith);
         Assert.Contains(lines, l => l.Contains($"anti-aliasing {(want ? "on" : "off")}"));
         if (stored == "sometimes") Assert.Contains(lines, l => l.Contains("\"sometimes\" is not auto, on or off"));
+    }
+}
+
+/// <summary>Taps the frame counter's key on the third frame and reports what the renderer showed after.</summary>
+internal sealed class CounterTapper : Component
+{
+    public bool ShownAfterTap;
+    public int CountedFrames;
+    private int _frames;
+
+    protected internal override void OnFrame()
+    {
+        _frames++;
+        if (_frames == 3) World.Input.InjectKeyTap(RenderSystem.CounterKey);
+        if (_frames == 8 && World.Renderer is { } r)
+        {
+            ShownAfterTap = r.ShowCounter;
+            CountedFrames = r.Counter.Count;
+        }
     }
 }
 
