@@ -1,9 +1,11 @@
-// Measures the matchmaking service on loopback: HTTP listing rate, and round trip and forwarding
-// rate through the relay with one host and many clients. Prints its figures; asserts nothing.
+// Measures the matchmaking service on loopback: the HTTP listing rate, and the round trip and
+// forwarding rate through the relay with one host and many clients. Prints its figures against
+// their goals; asserts nothing.
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vorka.Bench;
 using Vorka.Engine.Net;
 using Vorka.Engine.Net.Matchmaking;
 using Vorka.Matchmaker;
@@ -17,10 +19,17 @@ string address = app.Urls.First();
 using var mm = new MatchmakingClient(address);
 var transports = new List<RelayTransport>();
 
+Figures.Heading("matchmaker", "the service's HTTP listing, and the relay's round trip and forwarding",
+    $"the service and its relay in this process on 127.0.0.1, one host and {clients} clients through the relay, " +
+    "every link polled and flushed in one loop, warmed up before each figure");
+
+// Each link is polled, then flushed: what a handler sent in answer leaves now, as the game's
+// transports do at the end of every frame, so no figure contains a wait for the library's own tick.
 void PollAll()
 {
     mm.Pump();
     foreach (var t in transports) t.Poll();
+    foreach (var t in transports) t.Flush();
 }
 
 T Call<T>(Action<Action<T>> start) where T : class
@@ -47,13 +56,16 @@ void Until(Func<bool> done, string what, double seconds = 20)
     }
 }
 
-// HTTP: listing 100 matches.
+// HTTP: listing 100 matches, one request after another.
 for (int i = 0; i < 99; i++) Call<MatchmakingResult<CreatedMatch>>(d => mm.CreateMatch($"filler {i}", 4, true, "", d));
+void List(int count)
+{
+    for (int i = 0; i < count; i++) Call<MatchmakingResult<IReadOnlyList<MatchInfo>>>(d => mm.ListMatches(0, 100, "", true, d));
+}
+Figures.WarmUp(() => List(20), TimeSpan.FromSeconds(1));
 const int lists = 500;
-var listWatch = Stopwatch.StartNew();
-for (int i = 0; i < lists; i++) Call<MatchmakingResult<IReadOnlyList<MatchInfo>>>(d => mm.ListMatches(0, 100, "", true, d));
-listWatch.Stop();
-Console.WriteLine($"http list (100 matches, sequential): {lists / listWatch.Elapsed.TotalSeconds:F0} requests/s, {listWatch.Elapsed.TotalMilliseconds / lists:F2} ms each");
+var listRate = Figures.Repeat(3, () => lists / (Figures.Milliseconds(() => List(lists)) / 1000));
+Figures.Note("http list of 100 matches, sequential", listRate, "requests/s", "what refreshing a match browser costs the service");
 
 // Relay: one host, many clients.
 var match = Call<MatchmakingResult<CreatedMatch>>(d => mm.CreateMatch("bench", 100, true, "", d)).Value!;
@@ -61,7 +73,12 @@ var host = RelayTransport.ForHost(match);
 transports.Add(host);
 var hostConnections = new List<int>();
 host.Connected += hostConnections.Add;
-host.Received += (id, data, ch) => host.Send(id, data, ch); // echo
+long hostReceived = 0;
+host.Received += (id, data, ch) =>
+{
+    if (ch == Channels.Unreliable) hostReceived++;
+    host.Send(id, data, ch); // echo
+};
 host.StartServer("", 0);
 Until(() => host.IsRegistered, "host registration");
 
@@ -76,19 +93,21 @@ for (int i = 0; i < clients; i++)
 }
 Until(() => hostConnections.Count == clients, "clients connected");
 
-// Round trips on the reliable channel: each client keeps one ping in flight.
+// Round trips on the reliable channel: each client keeps one ping in flight; the first pings of
+// each client warm the path up and are not counted.
+const int warmPings = 50, pingsPerClient = 200;
 var rtts = new List<double>();
 var clock = Stopwatch.StartNew();
-int pingsPerClient = 200;
-var sent = new int[clients];
+var answered = new int[clients];
 for (int i = 0; i < clients; i++)
 {
     int index = i;
-    clientLinks[i].Received += (_, data, _) =>
+    clientLinks[i].Received += (_, data, ch) =>
     {
+        if (ch != Channels.Reliable) return;
         long at = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(0, 8));
-        rtts.Add((clock.ElapsedTicks - at) * 1000.0 / Stopwatch.Frequency);
-        if (++sent[index] < pingsPerClient) Ping(clientLinks[index]);
+        if (++answered[index] > warmPings) rtts.Add((clock.ElapsedTicks - at) * 1000.0 / Stopwatch.Frequency);
+        if (answered[index] < warmPings + pingsPerClient) Ping(clientLinks[index]);
     };
 }
 void Ping(RelayTransport c)
@@ -96,31 +115,54 @@ void Ping(RelayTransport c)
     Span<byte> p = stackalloc byte[32];
     BinaryPrimitives.WriteInt64LittleEndian(p, clock.ElapsedTicks);
     c.Send(RelayTransport.HostConnectionId, p, Channels.Reliable);
+    c.Flush();
 }
 foreach (var c in clientLinks) Ping(c);
 Until(() => rtts.Count >= clients * pingsPerClient, "round trips", 60);
-rtts.Sort();
-Console.WriteLine($"relay round trip, reliable, {clients} clients: median {rtts[rtts.Count / 2]:F2} ms, p99 {rtts[(int)(rtts.Count * 0.99)]:F2} ms");
+var trips = Samples.Of(rtts);
+// The goal is no latency beyond the link. On loopback the link takes microseconds, so a message
+// that waited for any transport's update tick (15 ms) would show plainly; what remains is the relay's
+// own work and its polling loop.
+Figures.Report($"relay round trip, reliable, {clients} clients in flight, median", trips.P50, "ms", Goal.AtMost(1));
+Figures.Detail($"round trips: {trips} ms");
 
-// Forwarding rate: every client streams unreliable 100-byte packets to the host, which echoes them.
-int echoed = 0;
-foreach (var c in clientLinks) c.Received += (_, _, ch) => { if (ch == Channels.Unreliable) echoed++; };
-const int perClient = 2000;
+// Forwarding: every client streams unreliable 100-byte packets to the host, which echoes them.
+// The rate is what arrived (at the host and back at the clients) over the time until the last arrival.
+long echoed = 0;
+double lastArrival = 0;
+var rate = new Stopwatch();
+host.Received += (_, _, ch) => { if (ch == Channels.Unreliable) lastArrival = rate.Elapsed.TotalSeconds; };
+foreach (var c in clientLinks)
+    c.Received += (_, _, ch) =>
+    {
+        if (ch != Channels.Unreliable) return;
+        echoed++;
+        lastArrival = rate.Elapsed.TotalSeconds;
+    };
+const int perClient = 2000, burst = 20;
 var payload = new byte[100];
-var rate = Stopwatch.StartNew();
-for (int round = 0; round < perClient / 20; round++)
+void Stream(int rounds)
 {
-    foreach (var c in clientLinks)
-        for (int k = 0; k < 20; k++) c.Send(RelayTransport.HostConnectionId, payload, Channels.Unreliable);
-    PollAll();
-    Thread.Sleep(1);
+    for (int round = 0; round < rounds; round++)
+    {
+        foreach (var c in clientLinks)
+            for (int k = 0; k < burst; k++) c.Send(RelayTransport.HostConnectionId, payload, Channels.Unreliable);
+        PollAll();
+        Thread.Sleep(1);
+    }
+    var drain = Stopwatch.StartNew();
+    while (drain.Elapsed.TotalSeconds < 1) PollAll();
 }
-var drain = Stopwatch.StartNew();
-while (drain.Elapsed.TotalSeconds < 1) PollAll();
-rate.Stop();
+Stream(10);
+hostReceived = echoed = 0;
+rate.Start();
+Stream(perClient / burst);
 long offered = (long)clients * perClient;
-Console.WriteLine($"relay forwarding, unreliable 100 B, {clients} clients: {offered * 2 / rate.Elapsed.TotalSeconds:F0} packets/s offered through the relay (both ways), {100.0 * echoed / offered:F1}% echoed back");
-Console.WriteLine($"relay host link: user bytes {host.UserBytesSent}, total bytes {host.TotalBytesSent}");
+double received = hostReceived + echoed;
+Figures.Note($"relay forwarding, unreliable 100 B, {clients} clients, received", received / lastArrival, "packets/s",
+    "how much one relay carries: both legs, counted where they arrived");
+Figures.Detail($"offered {offered:N0} to the host: {100.0 * hostReceived / offered:F1}% arrived there, {100.0 * echoed / offered:F1}% came back");
+Figures.Detail($"relay host link: user bytes {host.UserBytesSent:N0}, total bytes {host.TotalBytesSent:N0}");
 
 foreach (var t in transports) t.Dispose();
 await app.StopAsync();
