@@ -152,6 +152,7 @@ public class GameNetwork : LobbyDirector
             gm.IsAutoSpawn = GameplayTemplateFlags.AutoSpawnOf(World, NetworkGamePlay);
         isMatchMaking = online;
         startingServer = false;
+        _leftTheMatch.Clear();
         BindAddress = hostingAlone ? SinglePlayerBindAddress : LanBindAddress;
         if (online)
         {
@@ -494,9 +495,12 @@ public class GameNetwork : LobbyDirector
         return seat;
     }
 
+    private readonly HashSet<string> _leftTheMatch = new(StringComparer.Ordinal);
+
     /// <summary>
-    /// Binds a user id to the connection that first claims it; the binding lasts as long as that
-    /// connection does, so a player who comes back on a new connection can claim the id again. Refused
+    /// Binds a user id to the connection that first claims it; in the lobby the binding lasts as long
+    /// as that connection does, so a player who comes back on a new connection can claim the id again,
+    /// but the id of a player who left a match being played stays theirs until the next one. Refused
     /// (false, one folded log line under <paramref name="kind"/>): an empty or malformed id, an id bound
     /// to another connection, and a connection that already speaks for another id. A connection that
     /// has bound its id has said who it is.
@@ -512,6 +516,11 @@ public class GameNetwork : LobbyDirector
         if (seat.UserID.Length > 0 && seat.UserID != userID)
         {
             Net.Refuse(kind, $"Refused {kind} from {conn}: it speaks for another user already.", conn.Id);
+            return false;
+        }
+        if (seat.UserID != userID && _leftTheMatch.Contains(userID!))
+        {
+            Net.Refuse(kind, $"Refused {kind} from {conn}: that user id belongs to a player who left this match.", conn.Id);
             return false;
         }
         foreach (var other in Net.Connections.Values)
@@ -664,6 +673,11 @@ public class GameNetwork : LobbyDirector
     public override void OnServerDisconnect(NetConnection conn, string reason)
     {
         ServerLog(" Client:" + conn.Address + " disconnected");
+        // Once the match is being played a user id is public (every peer sees it on the character),
+        // so the id of a player who left stays theirs until the next match: nobody else can take
+        // over the character it left behind by presenting it.
+        if (conn.Tag is PlayerSeat { UserID.Length: > 0 } seat && Net.ServerSceneName == PlaySceneName && PlaySceneName.Length > 0)
+            _leftTheMatch.Add(seat.UserID);
         // Its entry goes with it, or every player who ever passed through would stay on the board.
         if (Vorka.NetworkGameplay is { } rules && rules.Alive() && rules.playersManager is { } registry && registry.GetPlayerData(conn.Id).ID == conn.Id && conn.Id != 0)
             registry.RemovePlayer(conn.Id);

@@ -130,6 +130,34 @@ public class HostileClientTests
     }
 
     [Fact]
+    public void In_a_match_being_played_the_id_of_a_player_who_left_cannot_be_presented_to_take_its_character()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        var (c1, c2) = Lobby(rig);
+        Play(rig, c1, c2, characters: true);
+        string left = Profile(c1).UserID;
+        int leftId = Id(c1);
+        var body = In(rig.Host, () => rig.Host.FindComponents<CharacterSystem>().Single(c => c.UserID == left));
+
+        In(c1, () => Net(c1).LeaveMatch());
+        rig.StepUntil(() => !rig.HostNet.Connections.ContainsKey(leftId), what: "the player gone");
+        // Every peer saw that id on the character; a stranger presents it.
+        var impostor = Join(rig, userID: left);
+        PlayerConnector? connector = null;
+        rig.StepUntil(() => (connector = In(impostor, () => impostor.FindComponents<PlayerConnector>().FirstOrDefault(c => c.IsOwner))) != null,
+            what: "the stranger's connector");
+        In(impostor, () =>
+        {
+            connector!.CmdTellServerMyInfo((int)connector.NetId, "stranger", "", "");
+            connector.CmdRequestAuthorizedCharacter(left, (int)connector.NetId);
+        });
+        rig.StepUntil(() => rig.CountLines(rig.Host, "belongs to a player who left this match") >= 1, what: "the claim refused");
+        rig.Settle();
+        Assert.NotEqual(Id(impostor), body.OwnerConnectionId);
+        Assert.Null(Mine(impostor));
+    }
+
+    [Fact]
     public void In_the_play_scene_a_connection_gets_one_connector_and_reports_once_so_its_deaths_and_the_registry_stand()
     {
         using var rig = new NetTestRig(LobbyFixture.Content);
