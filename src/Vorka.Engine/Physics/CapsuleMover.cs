@@ -113,8 +113,11 @@ public sealed class CapsuleMover : Collider
         PoseStamp = Transform.PoseStamp;
         if (Body != null)
         {
+            // Each set refits the body in the broad phase; a walker mostly moves without turning.
             Body.Position = Transform.Position.J();
-            Body.Orientation = Transform.Rotation.J();
+            var turn = Transform.Rotation.J();
+            var was = Body.Orientation;
+            if (turn.X != was.X || turn.Y != was.Y || turn.Z != was.Z || turn.W != was.W) Body.Orientation = turn;
         }
 
         double ft = World.Clock.FixedTime;
