@@ -85,6 +85,8 @@ internal static class WindowBench
         private PlayerCharacter? _player;
         private float _baseYaw;
         private bool _shot;
+        private int _gcAtStart;
+        private long _allocatedAtStart;
         public bool Finished { get; private set; }
 
         public override void BeginFrame()
@@ -133,6 +135,8 @@ internal static class WindowBench
                     if (now - _phaseStart < warmup) return;
                     _phase = Phase.Timing;
                     _phaseStart = now;
+                    _gcAtStart = GC.CollectionCount(0);
+                    _allocatedAtStart = GC.GetTotalAllocatedBytes();
                     _lastFrame = _wall.Elapsed.TotalMilliseconds;
                     return;
                 case Phase.Timing:
@@ -216,6 +220,8 @@ internal static class WindowBench
             Console.WriteLine($"frame p99:     {P(0.99):F1} ms   (goal <= {GoalP99Ms} ms)   worst {sorted[^1]:F1} ms");
             Console.WriteLine($"draw calls:    {_draws / (double)n:F0} per frame");
             Console.WriteLine($"triangles:     {_triangles / (double)n / 1000:F0} k per frame");
+            // Garbage made per frame is what turns into the collector's pauses among the slowest frames.
+            Console.WriteLine($"garbage:       {(GC.GetTotalAllocatedBytes() - _allocatedAtStart) / (double)n / 1024:F1} KiB per frame, {GC.CollectionCount(0) - _gcAtStart} collections while timing");
             if (World.Renderer is { } r)
                 Console.WriteLine($"last 2 s:      {string.Join(" | ", r.Counter.Lines())}");
             Console.WriteLine(fps >= GoalFps && P(0.99) <= GoalP99Ms ? "goal: met" : "goal: NOT met");

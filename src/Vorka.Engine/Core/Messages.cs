@@ -9,7 +9,7 @@ namespace Vorka.Engine;
 public sealed class MessageDispatcher
 {
     private readonly World _world;
-    private readonly Dictionary<(Type, string), MethodInfo[]> _cache = new();
+    private readonly Dictionary<(Type, string), (MethodInfo Method, Type? Parameter)[]> _cache = new();
 
     internal MessageDispatcher(World world) => _world = world;
 
@@ -37,8 +37,15 @@ public sealed class MessageDispatcher
     private bool DeliverDown(SceneObject o, string method, object? argument)
     {
         bool any = Deliver(o, method, argument);
-        foreach (var child in o.Transform.Children.ToArray())
-            if (child.Owner.ActiveInHierarchy) any |= DeliverDown(child.Owner, method, argument);
+        var children = Rent();
+        try
+        {
+            var below = o.Transform.Children;
+            for (int i = 0; i < below.Count; i++) children.Add(below[i].Owner);
+            foreach (var item in children)
+                if (item is SceneObject { ActiveInHierarchy: true } child) any |= DeliverDown(child, method, argument);
+        }
+        finally { Return(children); }
         return any;
     }
 
@@ -46,34 +53,48 @@ public sealed class MessageDispatcher
     {
         if (!o.ActiveInHierarchy) return false;
         bool any = false;
-        foreach (var c in o.Components.ToArray())
+        // A receiver may add or remove components, or send messages of its own: walk a copy of the
+        // list, kept from one message to the next so a busy frame makes no garbage for it.
+        var components = Rent();
+        try
         {
-            if (c.IsDestroyed) continue;
-            foreach (var m in Lookup(c.GetType(), method))
+            var own = o.Components;
+            for (int i = 0; i < own.Count; i++) components.Add(own[i]);
+            foreach (var item in components)
             {
-                var ps = m.GetParameters();
-                object?[] args;
-                if (ps.Length == 0) args = Array.Empty<object?>();
-                else if (argument == null ? !ps[0].ParameterType.IsValueType || Nullable.GetUnderlyingType(ps[0].ParameterType) != null
-                                          : ps[0].ParameterType.IsInstanceOfType(argument))
-                    args = new[] { argument };
-                else continue;
-                any = true;
-                _world.Invoke(c, comp =>
+                var c = (Component)item;
+                if (c.IsDestroyed) continue;
+                foreach (var (m, parameter) in Lookup(c.GetType(), method))
                 {
-                    try { m.Invoke(comp, args); }
-                    catch (TargetInvocationException e) when (e.InnerException != null)
-                    {
-                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                    }
-                });
-                break;
+                    object?[] args;
+                    if (parameter == null) args = Array.Empty<object?>();
+                    else if (argument == null ? !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null
+                                              : parameter.IsInstanceOfType(argument))
+                        args = [argument];
+                    else continue;
+                    any = true;
+                    try { m.Invoke(c, args); }
+                    catch (TargetInvocationException e) when (e.InnerException != null) { _world.LogFault(c, e.InnerException); }
+                    catch (Exception e) { _world.LogFault(c, e); }
+                    break;
+                }
             }
         }
+        finally { Return(components); }
         return any;
     }
 
-    private MethodInfo[] Lookup(Type type, string method)
+    private readonly Stack<List<object>> _spare = new();
+
+    private List<object> Rent() => _spare.Count > 0 ? _spare.Pop() : new List<object>();
+
+    private void Return(List<object> list)
+    {
+        list.Clear();
+        _spare.Push(list);
+    }
+
+    private (MethodInfo Method, Type? Parameter)[] Lookup(Type type, string method)
     {
         if (_cache.TryGetValue((type, method), out var found)) return found;
         var list = new List<MethodInfo>();
@@ -88,7 +109,9 @@ public sealed class MessageDispatcher
             }
         }
         // Prefer the overload that takes an argument, then the parameterless one.
-        found = list.OrderByDescending(m => m.GetParameters().Length).ToArray();
+        found = list.OrderByDescending(m => m.GetParameters().Length)
+            .Select(m => (m, m.GetParameters() is [var p] ? p.ParameterType : null))
+            .ToArray();
         _cache[(type, method)] = found;
         return found;
     }

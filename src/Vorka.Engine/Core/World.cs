@@ -46,6 +46,9 @@ public sealed class World : IDisposable
     private readonly List<(double at, SceneObject obj)> _delayedDestroys = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<WorldSystem> _systems = new();
+    // What the frame's passes walk: a system added during a pass is first called in the next one, and
+    // the frame makes no copy of the list for that.
+    private WorldSystem[] _systemsNow = Array.Empty<WorldSystem>();
     private bool _inFrame;
 
     internal readonly Dictionary<object, object?> Locals = new();
@@ -109,6 +112,7 @@ public sealed class World : IDisposable
     {
         system.World = this;
         _systems.Add(system);
+        _systemsNow = _systems.ToArray();
         return system;
     }
 
@@ -333,20 +337,31 @@ public sealed class World : IDisposable
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
+        FindComponents(result, includeInactive);
+        return result;
+    }
+
+    /// <summary>
+    /// The same into <paramref name="result"/>, which is emptied first: code that asks every frame keeps
+    /// one list instead of making a new one each time.
+    /// </summary>
+    public void FindComponents<T>(List<T> result, bool includeInactive = false) where T : class
+    {
+        result.Clear();
         if (!typeof(T).IsInterface)
         {
             if (_byType.TryGetValue(typeof(T), out var list))
                 foreach (var c in list)
                     if (!c.IsDestroyed && (includeInactive || c.Owner.ActiveInHierarchy)) result.Add((T)(object)c);
-            return result;
+            return;
         }
         foreach (var o in _objects)
         {
             if (!includeInactive && !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsDestroyed) result.Add(t);
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) result.Add(t);
         }
-        return result;
     }
 
     // ---------------------------------------------------------------- the frame
@@ -360,7 +375,7 @@ public sealed class World : IDisposable
         try
         {
             Clock.Advance(dt);
-            foreach (var s in _systems.ToArray()) Guard(s.BeginFrame);
+            foreach (var s in _systemsNow) Guard(s.BeginFrame);
             Scenes.RunPendingLoad();
 
             RunStarts();
@@ -373,7 +388,11 @@ public sealed class World : IDisposable
                 try
                 {
                     ForEachRunning(Phase.Physics, static c => c.OnPhysicsStep());
-                    foreach (var s in _systems.ToArray()) Guard(() => s.PhysicsStep(fdt));
+                    foreach (var s in _systemsNow)
+                    {
+                        try { s.PhysicsStep(fdt); }
+                        catch (Exception e) { LogFault(e); }
+                    }
                     Routines.AfterPhysicsStep();
                 }
                 finally { Interpolation.EndStep(); }
@@ -385,13 +404,13 @@ public sealed class World : IDisposable
             Timers.Run();
             ForEachRunning(Phase.Late, static c => c.OnLateFrame());
             ForEachRunning(Phase.Gui, static c => c.OnGuiPass());
-            foreach (var s in _systems.ToArray()) Guard(s.GuiPass);
+            foreach (var s in _systemsNow) Guard(s.GuiPass);
             if (App.HasWindow)
                 using (Interpolation.PosesForDrawing())
-                    foreach (var s in _systems.ToArray()) Guard(s.Draw);
+                    foreach (var s in _systemsNow) Guard(s.Draw);
 
             RunDestroys();
-            foreach (var s in _systems.ToArray()) Guard(s.EndFrame);
+            foreach (var s in _systemsNow) Guard(s.EndFrame);
         }
         finally
         {
@@ -491,15 +510,20 @@ public sealed class World : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name} on '{c.Owner.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            LogFault(c, e);
         }
     }
+
+    internal void LogFault(Component c, Exception e) =>
+        Log.Error($"{c.GetType().Name} on '{c.Owner.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     private void Guard(Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { LogFault(e); }
     }
+
+    private void LogFault(Exception e) => Log.Error($"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
     /// <summary>Destroys every object not kept across scenes (scene replacement).</summary>
     internal void UnloadSceneObjects()
@@ -524,6 +548,7 @@ public sealed class World : IDisposable
                 if (o.Parent == null) DestroyNow(o);
             foreach (var s in _systems.ToArray().Reverse()) Guard(s.Dispose);
             _systems.Clear();
+            _systemsNow = Array.Empty<WorldSystem>();
         }
         IsDisposed = true;
     }

@@ -135,6 +135,11 @@ public sealed class RenderSystem : WorldSystem
     private Texture2D _white;
     private readonly Vector4[] _jointRows = new Vector4[JointedMeshRenderer.MaxJoints * 3];
     private readonly List<string> _screenshots = new();
+    // Filled afresh each frame; kept so drawing makes no garbage of its own.
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<JointedMeshRenderer> _bodies = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<WorldText> _texts = new();
 
     /// <summary>Meshes drawn in the last frame (for diagnostics).</summary>
     public int DrawnLastFrame { get; private set; }
@@ -212,11 +217,25 @@ public sealed class RenderSystem : WorldSystem
         _frameStart = end;
     }
 
+    private string[]? _counterLines;
+    private double _counterAt;
+    private float _counterWidth;
+
     private void PaintCounter()
     {
-        var lines = Counter.Lines();
         const int size = 18, pad = 6;
-        float width = lines.Max(l => World.Fonts.Measure(l, size).X) + 2 * pad;
+        // Figures that change every frame cannot be read; a few times a second is enough, and the
+        // frames in between make no new strings.
+        double now = _clock.Elapsed.TotalMilliseconds;
+        if (_counterLines == null || now - _counterAt >= 250)
+        {
+            _counterAt = now;
+            _counterLines = Counter.Lines();
+            _counterWidth = 0;
+            foreach (var l in _counterLines) _counterWidth = Math.Max(_counterWidth, World.Fonts.Measure(l, size).X);
+        }
+        var lines = _counterLines;
+        float width = _counterWidth + 2 * pad;
         Raylib.DrawRectangle(8, 8, (int)width, lines.Length * (size + 2) + 2 * pad, new Color(0, 0, 0, 160));
         for (int i = 0; i < lines.Length; i++)
             Raylib.DrawTextEx(World.Fonts.Font, lines[i], new Vector2(8 + pad, 8 + pad + i * (size + 2)), size, size * World.Fonts.Spacing, Color.White);
@@ -248,7 +267,8 @@ public sealed class RenderSystem : WorldSystem
         _jointed.SetAir(sunDir, sun, ambient, fog, density, pos);
         var frustum = new ViewFrustum(view * proj);
 
-        foreach (var r in World.FindComponents<MeshRenderer>())
+        World.FindComponents(_meshes);
+        foreach (var r in _meshes)
         {
             if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
             if (!camera.SeesLayer(r.Owner.Layer)) continue;
@@ -259,7 +279,8 @@ public sealed class RenderSystem : WorldSystem
             DrawnLastFrame++;
             TrianglesLastFrame += r.Mesh.TriangleCount;
         }
-        foreach (var body in World.FindComponents<JointedMeshRenderer>())
+        World.FindComponents(_bodies);
+        foreach (var body in _bodies)
         {
             if (!body.IsActiveAndEnabled || body.Levels.Count == 0 || !camera.SeesLayer(body.Owner.Layer)) continue;
             var centre = body.Centre;
@@ -274,7 +295,8 @@ public sealed class RenderSystem : WorldSystem
             DrawnLastFrame++;
             TrianglesLastFrame += mesh.TriangleCount;
         }
-        foreach (var line in World.FindComponents<LineRenderer>())
+        World.FindComponents(_lines);
+        foreach (var line in _lines)
         {
             if (!line.IsActiveAndEnabled || !camera.SeesLayer(line.Owner.Layer)) continue;
             foreach (var (a, b) in line.Segments()) Raylib.DrawLine3D(a, b, line.Color);
@@ -298,7 +320,8 @@ public sealed class RenderSystem : WorldSystem
     private void DrawWorldTexts(Camera camera)
     {
         var screen = World.Screen.Size;
-        foreach (var t in World.FindComponents<WorldText>())
+        World.FindComponents(_texts);
+        foreach (var t in _texts)
         {
             if (!t.IsActiveAndEnabled || t.Text.Length == 0 || !camera.SeesLayer(t.Owner.Layer)) continue;
             var p = t.Transform.Position;

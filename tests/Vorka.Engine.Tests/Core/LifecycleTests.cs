@@ -32,6 +32,19 @@ internal sealed class Counter : Component
     public void Bare() => Messages++;
 }
 
+/// <summary>Answers a message by sending another one and growing its object while the first is delivered.</summary>
+internal sealed class Relay : Component
+{
+    public List<string> Heard = new();
+    public void Ping(string text)
+    {
+        Heard.Add(text);
+        if (text != "outer") return;
+        Owner.Add<Counter>();
+        Owner.Send("Ping", "inner");
+    }
+}
+
 public class LifecycleTests
 {
     [Fact]
@@ -125,6 +138,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_receiver_that_sends_again_and_adds_a_component_does_not_disturb_the_message_under_way()
+    {
+        using var h = new WorldHarness();
+        var o = h.World.CreateObject("o");
+        var relay = o.Add<Relay>();
+        var after = o.Add<Counter>();
+
+        Assert.True(o.Send("Ping", "outer"));
+        // The inner message reaches the counter added on the way; the outer one only what was there.
+        Assert.Equal(new[] { "outer", "inner" }, relay.Heard);
+        Assert.Equal(2, after.Messages);
+        Assert.Equal(1, o.Components.OfType<Counter>().Last().Messages);
+        Assert.Equal("inner", o.Components.OfType<Counter>().Last().LastMessage);
+    }
+
+    [Fact]
     public void Messages_reach_matching_methods_upwards_and_report_a_missing_receiver()
     {
         using var h = new WorldHarness();
@@ -170,6 +199,10 @@ public class LifecycleTests
         Assert.Null(h.World.FindByName("b"));
         Assert.Single(h.World.FindComponents<Counter>());
         Assert.Equal(2, h.World.FindComponents<Counter>(includeInactive: true).Count);
+        // A kept list is emptied before it is filled.
+        var kept = new List<Counter> { b.Get<Counter>()!, b.Get<Counter>()! };
+        h.World.FindComponents(kept);
+        Assert.Equal(new[] { a.Get<Counter>() }, kept);
     }
 
     [Fact]
