@@ -33,10 +33,15 @@ public sealed class Camera : Component
 
     public bool SeesLayer(int layer) => (CullingMask & (1u << (layer & 31))) != 0;
 
+    // Everything that draws or aims asks for the main camera, many times a frame: the search reuses one list.
+    [ThreadStatic] private static List<Camera>? _found;
+
     internal static Camera? FindMain(World world)
     {
         Camera? any = null;
-        foreach (var c in world.FindComponents<Camera>())
+        var found = _found ??= new List<Camera>();
+        world.FindComponents(found);
+        foreach (var c in found)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (c.IsMain) return c;
