@@ -333,6 +333,9 @@ public sealed class World : IDisposable
         return null;
     }
 
+    /// <summary>The live record of components of this type and its subclasses (destroyed ones included), or null; read it, never keep it.</summary>
+    internal List<Component>? ComponentsOfType(Type type) => _byType.GetValueOrDefault(type);
+
     /// <summary>Every component of type T on active objects (or on all objects), in creation order.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {

@@ -33,16 +33,15 @@ public sealed class Camera : Component
 
     public bool SeesLayer(int layer) => (CullingMask & (1u << (layer & 31))) != 0;
 
-    // Everything that draws or aims asks for the main camera, many times a frame: the search reuses one list.
-    [ThreadStatic] private static List<Camera>? _found;
-
+    // Everything that draws or aims asks for the main camera, many times a frame: the search walks the
+    // world's own record of cameras and makes no list.
     internal static Camera? FindMain(World world)
     {
         Camera? any = null;
-        var found = _found ??= new List<Camera>();
-        world.FindComponents(found);
-        foreach (var c in found)
+        if (world.ComponentsOfType(typeof(Camera)) is not { } cameras) return null;
+        foreach (var item in cameras)
         {
+            if (item is not Camera c || c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
             if (!c.IsActiveAndEnabled) continue;
             if (c.IsMain) return c;
             any ??= c;
