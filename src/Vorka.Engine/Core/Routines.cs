@@ -77,8 +77,12 @@ public sealed class RoutineScheduler
     {
         var now = _world.Clock.TimeExact;
         var frame = _world.Clock.FrameCount;
-        foreach (var r in _routines.ToArray())
+        // By index up to the count at the start, without a copy: routines started on the way wait for
+        // the next frame, and stopped ones are only dropped below, so nothing shifts under the walk.
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
         {
+            var r = _routines[i];
             if (!r.IsRunning) continue;
             if (r.Owner.IsDestroyed || !r.Owner.Owner.ActiveInHierarchy) { r.IsRunning = false; continue; }
             if (r.ResumeAt > now + 1e-9 || r.ResumeFrame > frame || r.PhysicsStepsLeft > 0) continue;
@@ -97,7 +101,7 @@ public sealed class RoutineScheduler
             }
             Advance(r);
         }
-        _routines.RemoveAll(r => !r.IsRunning);
+        _routines.RemoveAll(static r => !r.IsRunning);
     }
 
     private void Advance(Routine r)
@@ -200,8 +204,12 @@ public sealed class TimerScheduler
     internal void Run()
     {
         var now = _world.Clock.TimeExact;
-        foreach (var call in _calls.ToArray())
+        // Walked by index up to the count at the start: a call may add calls (they wait for the next
+        // frame, as with a copy) and cancelled ones are only dropped below, so the list never shifts here.
+        int count = _calls.Count;
+        for (int i = 0; i < count; i++)
         {
+            var call = _calls[i];
             if (!call.IsActive) continue;
             if (call.Owner.IsDestroyed) { call.IsActive = false; continue; }
             if (!call.Owner.Owner.ActiveInHierarchy) continue;
@@ -209,11 +217,12 @@ public sealed class TimerScheduler
             int guard = 0;
             while (call.IsActive && call.Due <= now + 1e-9 && guard++ < 1000)
             {
-                _world.Invoke(call.Owner, _ => call.Action());
+                try { call.Action(); }
+                catch (Exception e) { _world.LogFault(call.Owner, e); }
                 if (call.Interval > 0f) call.Due += call.Interval;
                 else call.IsActive = false;
             }
         }
-        _calls.RemoveAll(c => !c.IsActive);
+        _calls.RemoveAll(static c => !c.IsActive);
     }
 }

@@ -26,7 +26,8 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order. A <c>foreach</c> over them makes no garbage (the list's own enumerator).</summary>
+    public ChildList Children => new(_children);
     public int ChildCount => _children.Count;
 
     public Vector3 LocalPosition { get => _localPosition; set { NoteChange(); _localPosition = value; _poseVersion++; } }
@@ -193,4 +194,16 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+}
+
+/// <summary>A read-only view of a transform's children whose enumerator is a struct, so walking them each frame allocates nothing.</summary>
+public readonly struct ChildList : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+    internal ChildList(List<Transform> list) => _list = list;
+    public int Count => _list.Count;
+    public Transform this[int index] => _list[index];
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }
