@@ -217,6 +217,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             if (built.Count == 0) return;
             var body = _jitter.CreateRigidBody();
             body.MotionType = c is CapsuleMover ? MotionType.Kinematic : MotionType.Static;
+            if (c is CapsuleMover) body.Tag = c; // lets the broad phase tell a mover's body without a look-up
             body.Position = c.Transform.Position.J();
             body.Orientation = c.Transform.Rotation.J();
             body.Friction = c.Friction;
@@ -438,6 +439,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Two movers are never a pair for the simulation: the movers' own sweeps keep them apart, neither
+        // is pushed by a contact, and touches are read off rigid bodies only. A crowd of bunched players
+        // would otherwise have every overlapping pair tested and kept each step.
+        if (proxyA is RigidBodyShape { RigidBody.Tag: CapsuleMover } && proxyB is RigidBodyShape { RigidBody.Tag: CapsuleMover })
+            return false;
         if (proxyA is TerrainProxy ta) return CollideWithTerrain(ta.Terrain, proxyB);
         if (proxyB is TerrainProxy tb) return CollideWithTerrain(tb.Terrain, proxyA);
         var a = ColliderOf(proxyA);

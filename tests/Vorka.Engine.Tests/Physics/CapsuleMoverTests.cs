@@ -188,6 +188,19 @@ public class CapsuleMoverTests
     }
 
     [Fact]
+    public void ABodyFallingOnMoversStandingTogetherRestsOnThem()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        Mover(s, Vector3.Zero);
+        Mover(s, new Vector3(0.2f, 0, 0));
+        var crate = s.Box(new Vector3(0, 2.4f, 0), Vector3.One);
+        crate.Add<RigidBody>();
+        for (int i = 0; i < 50; i++) s.World.Step(Dt);
+        Assert.InRange(crate.Transform.Position.Y, 2.2f, 2.4f); // resting on the movers' heads, not fallen through
+    }
+
+    [Fact]
     public void StandsOnRigidBodiesAndEntersTriggers()
     {
         using var s = new PhysicsScene();
