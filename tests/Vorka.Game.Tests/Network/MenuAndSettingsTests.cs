@@ -74,6 +74,7 @@ public class MenuAndSettingsTests
         Assert.Equal("********", menu.PasswordInput.DisplayText);
         In(rig.Host, menu.PasswordOk);
         Assert.False(menu.IsAskingPassword);
+        AnswerBeforeTheMenusFirstFrame(rig);
         rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 60, what: "refusal shown");
         Assert.Equal("Unable to connect", menu.MessageText!.Text);
         Assert.Equal(1, rig.CountLines(rig.Host, "Access with Password "));
@@ -90,8 +91,24 @@ public class MenuAndSettingsTests
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new TooManyAttempts()));
         net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, false));
         In(rig.Host, net.JoinGame);
+        AnswerBeforeTheMenusFirstFrame(rig);
         rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 60, what: "refusal shown");
         Assert.Equal("Unable to connect: too many attempts, try again in 42 s", menu.MessageText!.Text);
+    }
+
+    /// <summary>
+    /// Holds the first frame until the service's answer is queued, so it is handed out in the frame in
+    /// which the menu starts: the order a quick answer on a busy machine takes, which once lost the message.
+    /// </summary>
+    private static void AnswerBeforeTheMenusFirstFrame(NetTestRig rig)
+    {
+        var mm = In(rig.Host, () => rig.Host.GetSystem<MatchmakingClient>()!);
+        var limit = DateTime.UtcNow.AddSeconds(60);
+        while (mm.AnswersWaiting == 0)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the matchmaking answer never arrived");
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>A matchmaking service that has had enough of this client.</summary>

@@ -47,6 +47,8 @@ public class MenuScreen : Component
     private Action? passwordCancel;
     private Action? messageOk;
     private Action? messageClose;
+    // A message was asked and not yet answered: the menu's start must not hide it.
+    private bool messageAsked;
     private List<MatchInfo>? drawnRooms;
 
     protected override void OnCreated()
@@ -70,8 +72,10 @@ public class MenuScreen : Component
         if (World.Settings is { } store && store.HasKey(GameViewKey) && Vorka.gameManager is { } gm
             && store.GetInt(GameViewKey) is >= (int)GameView.FPS and <= (int)GameView.Both)
             gm.GameViewType = (GameView)store.GetInt(GameViewKey);
-        if (PasswordDialog.Alive()) PasswordDialog!.SetActive(false);
-        if (MessageDialog.Alive()) MessageDialog!.SetActive(false);
+        // The content builds the dialogs shown; they start hidden unless something already asked: an
+        // answer from the service can be handed out in the frame in which the menu starts, before this runs.
+        if (PasswordDialog.Alive() && passwordOk == null) PasswordDialog!.SetActive(false);
+        if (MessageDialog.Alive() && !messageAsked) MessageDialog!.SetActive(false);
         if (Vorka.gameNetwork is { } net)
         {
             if (AddressInput.Alive()) AddressInput!.Text = net.NetworkAddress;
@@ -150,6 +154,7 @@ public class MenuScreen : Component
     {
         messageOk = ok;
         messageClose = close;
+        messageAsked = true;
         if (MessageText.Alive()) MessageText!.Text = text ?? "";
         if (MessageDialog.Alive()) MessageDialog!.SetActive(true);
     }
@@ -171,6 +176,7 @@ public class MenuScreen : Component
     {
         messageOk = null;
         messageClose = null;
+        messageAsked = false;
         if (MessageDialog.Alive()) MessageDialog!.SetActive(false);
         action?.Invoke();
     }
