@@ -48,8 +48,9 @@ public static class HumanFigure
     /// difference does not show; past the last level a person is under two pixels and not drawn.
     /// </summary>
     public static readonly ImmutableArray<(float MaxDistance, int Rings, int Slices, bool Details)> DetailLevels = ImmutableArray.Create(
-        (10f, 16, 24, true),
-        (25f, 6, 10, true),
+        (10f, 12, 18, true),
+        (18f, 6, 10, true),
+        (35f, 3, 6, true),
         (70f, 2, 5, false),
         (500f, 0, 0, false));
 
