@@ -59,11 +59,18 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
         Assert.Equal(m.HeightAt(12.3f, -40.7f), f.Level.Terrain.HeightAt(12.3f, -40.7f)!.Value, 0);
 
         // The finest drawing of every chunk lies exactly on the collider, so feet meet the ground seen.
-        var finest = f.World.FindComponents<LodGroup>()
-            .Where(g => g.Owner.Name.StartsWith("TerrainChunk", StringComparison.Ordinal))
-            .Select(g => g.Levels[0].Renderers.Single().Mesh!).ToList();
+        var chunks = f.World.FindComponents<LodGroup>()
+            .Where(g => g.Owner.Name.StartsWith("TerrainChunk", StringComparison.Ordinal)).ToList();
+        var finest = chunks.SelectMany(g => g.Levels[0].Renderers.Select(r => r.Mesh!)).ToList();
         int perSide = (m.Resolution - 1 + global::Vorka.Game.Content.Island.IslandTerrain.ChunkCells - 1) / global::Vorka.Game.Content.Island.IslandTerrain.ChunkCells;
-        Assert.Equal(perSide * perSide, finest.Count);
+        Assert.Equal(perSide * perSide, chunks.Count);
+        // Every level of a chunk covers the whole chunk, whether in one piece or in quarters.
+        foreach (var g in chunks)
+            foreach (var (_, renderers) in g.Levels)
+            {
+                Assert.Equal(g.Levels[0].Renderers.Min(r => r.Mesh!.BoundsMin.X), renderers.Min(r => r.Mesh!.BoundsMin.X), 3);
+                Assert.Equal(g.Levels[0].Renderers.Max(r => r.Mesh!.BoundsMax.Z), renderers.Max(r => r.Mesh!.BoundsMax.Z), 3);
+            }
         Assert.Equal(-m.Size / 2, finest.Min(x => x.BoundsMin.X));
         Assert.Equal(m.Size / 2, finest.Max(x => x.BoundsMax.Z));
         foreach (var mesh in finest)

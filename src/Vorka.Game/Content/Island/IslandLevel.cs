@@ -86,22 +86,32 @@ public class IslandLevel : Component
         // Full detail near the camera only: a software renderer pays for every triangle, and the fog
         // hides how coarse the far ground is.
         var levels = new[] { (1, 30f), (2, 100f), (4, 260f), (8, float.PositiveInfinity) };
-        var perLevel = levels.Select(l => IslandTerrain.BuildChunks(Map, step: l.Item1)).ToList();
-        for (int c = 0; c < perLevel[0].Count; c++)
+        // The finer levels come in quarters of a chunk: a chunk is finely drawn when the camera is in or
+        // near it, and then most of it lies beside or behind the view, where a quarter is culled whole.
+        const int fineLevels = 2, quarter = IslandTerrain.ChunkCells / 2;
+        var perLevel = levels.Select((l, i) => IslandTerrain.BuildChunks(Map, i < fineLevels ? quarter : IslandTerrain.ChunkCells, l.Item1)
+            .ToLookup(p => (p.X0 - p.X0 % IslandTerrain.ChunkCells, p.Z0 - p.Z0 % IslandTerrain.ChunkCells), p => p.Mesh)).ToList();
+        foreach (var whole in perLevel[^1])
         {
-            var (fine, x0, z0) = perLevel[0][c];
+            var (x0, z0) = whole.Key;
             var chunk = World.CreateObject($"TerrainChunk {x0 / IslandTerrain.ChunkCells},{z0 / IslandTerrain.ChunkCells}", root);
             var lod = chunk.Add<LodGroup>();
-            lod.BoundsMin = fine.BoundsMin - new Vector3(0, 8, 0);
-            lod.BoundsMax = fine.BoundsMax;
+            var fine = perLevel[0][(x0, z0)].ToList();
+            lod.BoundsMin = fine.Aggregate(new Vector3(float.MaxValue), (b, m) => Vector3.Min(b, m.BoundsMin)) - new Vector3(0, 8, 0);
+            lod.BoundsMax = fine.Aggregate(new Vector3(float.MinValue), (b, m) => Vector3.Max(b, m.BoundsMax));
             for (int l = 0; l < levels.Length; l++)
             {
-                var part = World.CreateObject($"Detail {levels[l].Item1}", chunk);
-                var r = part.Add<MeshRenderer>();
-                r.Mesh = perLevel[l][c].Mesh;
-                r.Material = new Material(Color.White);
-                r.Enabled = l == 0;
-                lod.AddLevel(levels[l].Item2, new[] { r });
+                var shown = new List<MeshRenderer>();
+                foreach (var mesh in perLevel[l][(x0, z0)])
+                {
+                    var part = World.CreateObject($"Detail {levels[l].Item1}", chunk);
+                    var r = part.Add<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.Material = new Material(Color.White);
+                    r.Enabled = l == 0;
+                    shown.Add(r);
+                }
+                lod.AddLevel(levels[l].Item2, shown);
             }
         }
     }
