@@ -27,7 +27,16 @@ public static class MatchmakerApp
     public const int MaxPageSize = 100;
     private const long MaxBodyBytes = 16 * 1024;
 
-    internal static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Frozen before any request: a JSON result given options that are not yet read-only fills in their
+    // resolver, and when two first requests race, one of them does so just as the other's serializing
+    // froze them, which throws and answers 500.
+    internal static readonly JsonSerializerOptions Json = Frozen(new(JsonSerializerDefaults.Web));
+
+    private static JsonSerializerOptions Frozen(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     /// <param name="configure">Last say over the host before it is built (tests add log sinks).</param>
     public static WebApplication Build(string[] args, TimeProvider? time = null, Action<WebApplicationBuilder>? configure = null)
