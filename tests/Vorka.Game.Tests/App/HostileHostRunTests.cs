@@ -17,7 +17,7 @@ namespace Vorka.Game.Tests.App;
 /// host keeps running, keeps its own record, keeps the match flowing to its clients, and its log stays
 /// a handful of lines however long the flood goes on.
 /// </summary>
-[Collection(WindowCollection.Name)]
+// Headless processes only: it runs beside the window tests rather than in their queue.
 public class HostileHostRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vorka-hostile-").FullName;

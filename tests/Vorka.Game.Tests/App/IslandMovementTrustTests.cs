@@ -10,7 +10,7 @@ namespace Vorka.Game.Tests.App;
 /// The whole game, hosted and joined over loopback: the joined player runs about the island with the
 /// keys while the host judges every transform it sends.
 /// </summary>
-[Collection(WindowCollection.Name)]
+// Headless worlds only: it runs beside the window tests rather than in their queue.
 public class IslandMovementTrustTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vorka-trust-").FullName;
