@@ -374,7 +374,7 @@ internal sealed class RemoteClass
                 // The server's own code calling a command: the body runs here, as the server's call,
                 // and whoever called before (a client whose command is running) is caller again after.
                 var names = string.Join(", ", o.Parameters.Select(p => Escape(p.Name)));
-                sb.AppendLine($"        if (__w == null && __runHere && BeginLocalCommand(__remoteCalls, {id}, out var __caller))");
+                sb.AppendLine("        if (__w == null && __runHere && BeginLocalCommand(out var __caller))");
                 sb.AppendLine("        {");
                 sb.AppendLine($"            try {{ {o.Name}({names}); }}");
                 sb.AppendLine("            finally { EndLocalCommand(__caller); }");

@@ -6,31 +6,31 @@ public sealed partial class NetworkSystem
 {
     // ------------------------------------------------------------------ remote calls
 
-    /// <summary>
-    /// Decides a call's route. <paramref name="declared"/> and <paramref name="localId"/> name the call
-    /// in the table of the class that declares it; a subclass with calls of its own numbers them anew.
-    /// Returns the writer (header written, arguments to follow) when the call is to be sent.
-    /// </summary>
-    private bool _localCommandPending;
+    // A command the server's own code just called, whose body is to run as the server's call.
+    private (NetworkedComponent? Part, int CallId) _localCommand;
 
     /// <summary>
     /// Runs a command the server's own code called as the server's call (the host's client, or -1
     /// without one) for exactly the length of its body, so a command called while a client's command
     /// is running never leaves that client's command thinking the server called it.
     /// </summary>
-    internal bool BeginLocalCommand(NetworkedComponent c, RemoteTable declared, int localId, out int previousCaller)
+    internal bool BeginLocalCommand(NetworkedComponent c, out int previousCaller)
     {
         previousCaller = CurrentCaller;
-        if (!_localCommandPending) return false;
-        _localCommandPending = false;
-        var table = c.RemoteCallTable;
-        _incomingComponent = c;
-        _incomingMethod = ReferenceEquals(table, declared) ? localId : table.IdOf(declared[localId].Name);
+        if (_localCommand.Part != c) return false;
+        (_incomingComponent, _incomingMethod) = _localCommand;
+        _localCommand = default;
         CurrentCaller = HasLocalClient ? LocalClientId : -1;
         return true;
     }
 
     internal void EndLocalCommand(int previousCaller) => CurrentCaller = previousCaller;
+
+    /// <summary>
+    /// Decides a call's route. <paramref name="declared"/> and <paramref name="localId"/> name the call
+    /// in the table of the class that declares it; a subclass with calls of its own numbers them anew.
+    /// Returns the writer (header written, arguments to follow) when the call is to be sent.
+    /// </summary>
 
     internal NetWriter? OpenCall(NetworkedComponent c, RemoteTable declared, int localId, int target, out bool runHere)
     {
@@ -55,7 +55,7 @@ public sealed partial class NetworkSystem
             case CallKind.Command:
                 if (IsServer)
                 {
-                    _localCommandPending = true;
+                    _localCommand = (c, callId);
                     runHere = true;
                     return null;
                 }

@@ -155,8 +155,7 @@ public abstract class NetworkedComponent : Component
 
     /// <summary>A command the server calls itself: true when its body is to run now, as the server's call.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
-    protected bool BeginLocalCommand(RemoteTable declared, int id, out int previousCaller) =>
-        World.Net.BeginLocalCommand(this, declared, id, out previousCaller);
+    protected bool BeginLocalCommand(out int previousCaller) => World.Net.BeginLocalCommand(this, out previousCaller);
 
     [EditorBrowsable(EditorBrowsableState.Never)]
     protected void EndLocalCommand(int previousCaller) => World.Net.EndLocalCommand(previousCaller);

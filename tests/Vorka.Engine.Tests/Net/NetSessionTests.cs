@@ -6,6 +6,17 @@ namespace Vorka.Engine.Tests.Net;
 
 public class NetSessionTests
 {
+    /// <summary>A probe of <paramref name="template"/> owned by a single client, and that client's copy of it.</summary>
+    private static (World Client, int ClientId, Probe OnHost, T Mine) ClientOwnedProbe<T>(NetTestRig rig, string template) where T : Probe
+    {
+        rig.StartHost();
+        var c1 = rig.AddClient();
+        int c1Id = c1.Net.LocalConnectionId;
+        var p = SpawnProbe(rig, owner: c1Id, template: template);
+        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+        return (c1, c1Id, p, (T)NetContent.ProbeOn(c1, p.NetId)!);
+    }
+
     private static Probe SpawnProbe(NetTestRig rig, int owner = NetIdentity.ServerOwned, Action<Probe>? before = null, string template = NetContent.Probe)
     {
         using var _ = rig.Host.Enter();
@@ -293,12 +304,7 @@ public class NetSessionTests
     public void ASubclassWithCallsOfItsOwnNumbersTheInheritedOnesAnew()
     {
         using var rig = NetContent.Rig();
-        rig.StartHost();
-        var c1 = rig.AddClient();
-        int c1Id = c1.Net.LocalConnectionId;
-        var p = SpawnProbe(rig, owner: c1Id, template: NetContent.LoudProbe);
-        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
-        var mine = (LoudProbe)NetContent.ProbeOn(c1, p.NetId)!;
+        var (c1, c1Id, p, mine) = ClientOwnedProbe<LoudProbe>(rig, NetContent.LoudProbe);
 
         // The base class's hand-off sends under the subclass's id, not its own.
         using (c1.Enter())
@@ -320,13 +326,9 @@ public class NetSessionTests
     public void ACommandTheServerCallsWhileAClientsRunsLeavesThatClientTheCaller()
     {
         using var rig = NetContent.Rig();
-        rig.StartHost();
-        var c1 = rig.AddClient();
-        int c1Id = c1.Net.LocalConnectionId;
-        var p = SpawnProbe(rig, owner: c1Id, template: NetContent.NestingProbe);
-        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
+        var (c1, c1Id, p, mine) = ClientOwnedProbe<NestingProbe>(rig, NetContent.NestingProbe);
 
-        using (c1.Enter()) ((NestingProbe)NetContent.ProbeOn(c1, p.NetId)!).CmdOuter(3);
+        using (c1.Enter()) mine.CmdOuter(3);
         rig.StepUntil(() => p.Calls.Count == 2);
         // The inner command is the server's own call; the rest of the outer one is still the client's.
         Assert.Equal(new[] { $"cmd inner 3 from {NetworkSystem.LocalClientId}", $"outer from {c1Id} then {c1Id}" }, p.Calls);
@@ -341,12 +343,7 @@ public class NetSessionTests
     public void AServerOnlyCommandRunsForTheServersOwnCodeAlone()
     {
         using var rig = NetContent.Rig();
-        rig.StartHost();
-        var c1 = rig.AddClient();
-        int c1Id = c1.Net.LocalConnectionId;
-        var p = SpawnProbe(rig, owner: c1Id, template: NetContent.LoudProbe);
-        rig.StepUntil(() => NetContent.ProbeOn(c1, p.NetId) != null);
-        var mine = (LoudProbe)NetContent.ProbeOn(c1, p.NetId)!;
+        var (c1, c1Id, p, mine) = ClientOwnedProbe<LoudProbe>(rig, NetContent.LoudProbe);
 
         // From the owner, through its own hand-off and forged: the server refuses both.
         using (c1.Enter()) mine.CmdZap();
