@@ -32,13 +32,17 @@ public abstract class UiElement : Component
     public event Action<Vector2>? DragStarted;
     public event Action<Vector2>? Dragged;
     public event Action<Vector2>? DragEnded;
+    /// <summary>The drag ended without a drop: Esc was pressed, or the element went away.</summary>
+    public event Action? DragCancelled;
     /// <summary>Another element was dragged and released over this one.</summary>
     public event Action<UiElement>? Dropped;
+    /// <summary>The second pointer button was pressed and released on this element.</summary>
+    public event Action? SecondaryClicked;
 
     /// <summary>True when the element wants pointer events (an interactive control or a subscriber).</summary>
     protected internal virtual bool HandlesPointer =>
         PointerEntered != null || PointerExited != null || PointerDown != null || PointerUp != null || Clicked != null
-        || DragStarted != null || Dropped != null;
+        || DragStarted != null || Dropped != null || SecondaryClicked != null;
 
     internal bool Draggable => DragStarted != null || Dragged != null || DragEnded != null;
 
@@ -79,6 +83,8 @@ public abstract class UiElement : Component
     internal void RaiseDrag(Vector2 p) => Fire(Dragged, p);
     internal void RaiseDragEnd(Vector2 p) => Fire(DragEnded, p);
     internal void RaiseDrop(UiElement dragged) => Fire(Dropped, dragged);
+    internal void RaiseDragCancel() => Fire(DragCancelled);
+    internal void RaiseSecondaryClick() => Fire(SecondaryClicked);
     internal bool AcceptsDrops => Dropped != null;
 
     internal float Scale => GetInParent<UiCanvas>()?.Scale ?? 1;
@@ -198,6 +204,8 @@ public sealed class UiInputField : UiControl
     /// <summary>Longest text the player can type; 0 for no limit.</summary>
     public int MaxLength { get; set; }
     public bool ReadOnly { get; set; }
+    /// <summary>Only the digits 0-9 can be typed (counts, amounts).</summary>
+    public bool DigitsOnly { get; set; }
     public Color BackgroundColor { get; set; } = new(30, 32, 40, 230);
     public Color PlaceholderColor { get; set; } = new(150, 150, 150, 200);
 
@@ -236,6 +244,7 @@ public sealed class UiInputField : UiControl
             foreach (var ch in input.TypedText)
             {
                 if (char.IsControl(ch)) continue;
+                if (DigitsOnly && ch is < '0' or > '9') continue;
                 if (MaxLength > 0 && _text.Length >= MaxLength) break;
                 _text = _text.Insert(caret, ch.ToString());
                 caret++;
@@ -395,6 +404,8 @@ public sealed class UiScrollList : UiElement
 /// <summary>Shows a short text near the pointer after it rests on the object for <see cref="Delay"/> seconds.</summary>
 public sealed class UiTooltip : Component
 {
+    /// <summary>A bold first line above <see cref="Text"/>; empty for none.</summary>
+    public string Title { get; set; } = "";
     public string Text { get; set; } = "";
     public float Delay { get; set; } = 0.5f;
     public float FontSize { get; set; } = 16;

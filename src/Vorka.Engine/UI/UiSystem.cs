@@ -21,6 +21,8 @@ public sealed class UiSystem : WorldSystem
     private UiElement? _hovered;
     private UiElement? _pressed;
     private UiElement? _dragging;
+    private UiElement? _pressedSecondary;
+    private SceneObject? _modal;
     private Vector2 _pressAt;
     private UiTooltip? _tipTarget;
     private float _tipTime;
@@ -29,6 +31,8 @@ public sealed class UiSystem : WorldSystem
     public UiElement? Hovered => _hovered;
     /// <summary>The element being dragged, if any.</summary>
     public UiElement? Dragging => _dragging;
+    /// <summary>While dragging: the element that would take the drop if the pointer were released now.</summary>
+    public UiElement? DropTarget { get; private set; }
     /// <summary>True when the pointer is over an element that catches it (game code ignores such clicks).</summary>
     public bool PointerOverUi { get; private set; }
 
@@ -74,6 +78,17 @@ public sealed class UiSystem : WorldSystem
             if (rect != null) rect.ScreenRect = screen;
             Visit(canvas.Owner, screen, null, canvas.Scale, 0, arranged: true);
         }
+        _modal = null;
+        foreach (var n in _nodes)
+        {
+            if (n.Obj.Get<UiModal>() is { IsActiveAndEnabled: true }) _modal = n.Obj;
+            if (n.Obj.Get<UiDragIcon>() is { IsActiveAndEnabled: true } icon)
+            {
+                var size = icon.Rect.Size * n.Scale;
+                var p = World.Input.PointerPosition;
+                icon.Rect.ScreenRect = new Rectangle(p.X - size.X / 2, p.Y - size.Y / 2, size.X, size.Y);
+            }
+        }
     }
 
     private void Visit(SceneObject obj, Rectangle parentRect, Rectangle? clip, float scale, int depth, bool arranged)
@@ -90,6 +105,11 @@ public sealed class UiSystem : WorldSystem
         var list = obj.Get<UiScrollList>();
         Rectangle? childClip = clip;
         bool childrenArranged = false;
+        if (rect != null && obj.Get<UiScrollView>() is { IsActiveAndEnabled: true } view)
+        {
+            VisitScrolled(obj, view, own, clip, scale, depth);
+            return;
+        }
         if (list != null && list.IsActiveAndEnabled)
         {
             list.Arrange(scale);
@@ -108,15 +128,83 @@ public sealed class UiSystem : WorldSystem
         }
     }
 
+    /// <summary>A scroll view's children, laid out against the view moved up by the scroll, and clipped to it.</summary>
+    private void VisitScrolled(SceneObject obj, UiScrollView view, Rectangle own, Rectangle? clip, float scale, int depth)
+    {
+        float max = Math.Max(0, view.ContentHeight - own.Height / scale);
+        view.ScrollPosition = Math.Clamp(view.ScrollPosition, 0, max);
+        var shifted = new Rectangle(own.X, own.Y - view.ScrollPosition * scale, own.Width, own.Height);
+        var childClip = clip is { } c ? ScreenDrawList.Intersect(c, own) : own;
+        float bottom = 0;
+        foreach (var child in obj.Transform.Children)
+        {
+            if (!child.Owner.ActiveSelf) continue;
+            Visit(child.Owner, shifted, childClip, scale, depth + 1, arranged: false);
+            if (child.Owner.Get<UiRect>() is { } cr) bottom = Math.Max(bottom, cr.ScreenRect.Y + cr.ScreenRect.Height - shifted.Y);
+        }
+        view.ContentHeight = bottom / scale;
+        view.ViewHeight = own.Height / scale;
+        view.ScrollPosition = Math.Clamp(view.ScrollPosition, 0, view.MaxScroll);
+    }
+
     private void DropStale()
     {
         if (Stale(_hovered)) _hovered = null;
         if (Stale(_pressed)) _pressed = null;
-        if (Stale(_dragging)) _dragging = null;
+        if (Stale(_pressedSecondary)) _pressedSecondary = null;
+        if (Stale(_dragging)) CancelDrag();
         if (Stale(Focused)) Focus(null);
     }
 
     private static bool Stale(UiElement? e) => e != null && !e.IsActiveAndEnabled;
+
+    /// <summary>Ends the drag under way without a drop; the press that began it makes no click either.</summary>
+    public void CancelDrag()
+    {
+        if (_dragging == null) return;
+        var dragged = _dragging;
+        _dragging = null;
+        DropTarget = null;
+        if (_pressed == dragged)
+        {
+            dragged.IsPressed = false;
+            _pressed = null;
+        }
+        dragged.RaiseDragCancel();
+        dragged.RaiseDragEnd(World.Input.PointerPosition);
+    }
+
+    /// <summary>The drop receiver at a point for a dragged element: the nearest one from the hit upwards.</summary>
+    private UiElement? ReceiverAt(Vector2 p, UiElement dragged)
+    {
+        for (var o = HitTest(p, dragged.Owner)?.Obj; o != null; o = o.Parent)
+        {
+            var receiver = Elements(o).FirstOrDefault(e => e.AcceptsDrops);
+            if (receiver != null) return receiver;
+        }
+        return null;
+    }
+
+    /// <summary>Every open popup that <paramref name="p"/> lies outside of closes.</summary>
+    private void ClosePopupsOutside(Vector2? p)
+    {
+        List<UiPopup>? closing = null;
+        foreach (var n in _nodes)
+        {
+            if (n.Obj.Get<UiPopup>() is not { IsActiveAndEnabled: true } popup) continue;
+            if (p is { } at && n.Rect != null && UiMath.Contains(n.Rect.ScreenRect, at)) continue;
+            (closing ??= new()).Add(popup);
+        }
+        if (closing != null) foreach (var popup in closing) popup.Close();
+    }
+
+    /// <summary>Whether a popup is open anywhere (tooltips wait until it closes).</summary>
+    private bool AnyPopupOpen()
+    {
+        foreach (var n in _nodes)
+            if (n.Obj.Get<UiPopup>() is { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
 
     // ------------------------------------------------------------ pointer
 
@@ -134,6 +222,7 @@ public sealed class UiSystem : WorldSystem
             var n = _nodes[i];
             if (n.Rect == null) continue;
             if (exclude != null && (n.Obj == exclude || n.Obj.Transform.IsChildOf(exclude.Transform))) continue;
+            if (_modal != null && n.Obj != _modal && !n.Obj.Transform.IsChildOf(_modal.Transform)) continue;
             if (n.Clip is { } clip && !UiMath.Contains(clip, p)) continue;
             if (!UiMath.Contains(n.Rect.ScreenRect, p)) continue;
             if (Elements(n.Obj).Any(e => e.CatchesPointer)) return n;
@@ -186,8 +275,17 @@ public sealed class UiSystem : WorldSystem
             }
         }
 
+        bool secondaryPressed = input.GetMouseButtonDown(MouseButton.Right);
+        bool secondaryReleased = input.GetMouseButtonUp(MouseButton.Right);
+        if (pressed || secondaryPressed) ClosePopupsOutside(p);
+        if (input.GetKeyDown(KeyboardKey.Escape))
+        {
+            if (_dragging != null) CancelDrag();
+            ClosePopupsOutside(null);
+        }
+
         var hit = HitTest(p, _dragging?.Owner);
-        PointerOverUi = hit != null;
+        PointerOverUi = hit != null || _modal != null;
         var handler = HandlerFor(hit?.Obj);
 
         if (handler != _hovered)
@@ -207,6 +305,15 @@ public sealed class UiSystem : WorldSystem
 
         UpdateTooltip(hit?.Obj);
         Scroll(input, hit?.Obj);
+
+        if (secondaryPressed) _pressedSecondary = handler;
+        if (secondaryReleased)
+        {
+            var was = _pressedSecondary;
+            _pressedSecondary = null;
+            if (was != null && was == handler && _dragging == null && was is not UiControl { Interactable: false })
+                was.RaiseSecondaryClick();
+        }
 
         if (pressed)
         {
@@ -230,6 +337,7 @@ public sealed class UiSystem : WorldSystem
         {
             _dragging.RaiseDrag(p);
         }
+        DropTarget = _dragging != null ? ReceiverAt(p, _dragging) : null;
 
         if (released)
         {
@@ -244,13 +352,10 @@ public sealed class UiSystem : WorldSystem
             {
                 var dragged = _dragging;
                 _dragging = null;
-                for (var o = HitTest(p, dragged.Owner)?.Obj; o != null; o = o.Parent)
-                {
-                    var receiver = Elements(o).FirstOrDefault(e => e.AcceptsDrops);
-                    if (receiver == null) continue;
-                    receiver.RaiseDrop(dragged);
-                    break;
-                }
+                DropTarget = null;
+                var receiver = ReceiverAt(p, dragged);
+                if (receiver != null) receiver.RaiseDrop(dragged);
+                else dragged.RaiseDragCancel();
                 dragged.RaiseDragEnd(p);
             }
             else if (wasPressed != null && wasPressed == handler)
@@ -265,6 +370,11 @@ public sealed class UiSystem : WorldSystem
         if (input.Wheel == 0) return;
         for (var o = hit; o != null; o = o.Parent)
         {
+            if (o.Get<UiScrollView>() is { IsActiveAndEnabled: true } view)
+            {
+                view.ScrollPosition = Math.Clamp(view.ScrollPosition - input.Wheel * view.WheelStep, 0, view.MaxScroll);
+                return;
+            }
             var list = o.Get<UiScrollList>();
             if (list == null || !list.IsActiveAndEnabled) continue;
             list.ScrollPosition = Math.Clamp(list.ScrollPosition - input.Wheel * list.WheelStep, 0, list.MaxScroll);
@@ -278,8 +388,10 @@ public sealed class UiSystem : WorldSystem
         for (var o = hit; o != null && tip == null; o = o.Parent)
         {
             var t = o.Get<UiTooltip>();
-            if (t != null && t.IsActiveAndEnabled && t.Text.Length > 0) tip = t;
+            if (t != null && t.IsActiveAndEnabled && (t.Text.Length > 0 || t.Title.Length > 0)) tip = t;
         }
+        // A tooltip would cover what the player is busy with.
+        if (_dragging != null || AnyPopupOpen()) tip = null;
         if (tip != _tipTarget)
         {
             _tipTarget = tip;
@@ -358,17 +470,34 @@ public sealed class UiSystem : WorldSystem
             paint.Scale = open.Scale;
             open.PaintList(paint, input.PointerPosition);
         }
-        if (ShownTooltip is { } tip)
-        {
-            float size = tip.FontSize * (tip.GetInParent<UiCanvas>()?.Scale ?? 1);
-            var m = World.Fonts.Measure(tip.Text, size);
-            var at = input.PointerPosition + new Vector2(14, 18);
-            var box = new Rectangle(at.X, at.Y, m.X + 12, m.Y + 8);
-            // Keep the box on the screen.
-            box.X = Math.Min(box.X, World.Screen.Width - box.Width);
-            box.Y = Math.Min(box.Y, World.Screen.Height - box.Height);
-            list.FillRect(box, new Color(20, 20, 24, 230));
-            list.Text(tip.Text, new Vector2(box.X + 6, box.Y + 4), size, Color.White);
-        }
+        foreach (var n in _nodes)
+            if (n.Obj.Get<UiDragIcon>() is { IsActiveAndEnabled: true } icon)
+            {
+                paint.Scale = n.Scale;
+                icon.PaintOnTop(paint);
+            }
+        if (ShownTooltip is { } tip) PaintTooltip(list, tip, input.PointerPosition);
+    }
+
+    /// <summary>Where a tooltip of a size goes for a pointer: to its right, or to its left when the right has no room.</summary>
+    public static Rectangle TooltipBox(Vector2 pointer, Vector2 size, Vector2 screen)
+    {
+        float x = pointer.X + 14 + size.X > screen.X ? pointer.X - 6 - size.X : pointer.X + 14;
+        float y = pointer.Y + 18 + size.Y > screen.Y ? pointer.Y - 6 - size.Y : pointer.Y + 18;
+        return new Rectangle(Math.Max(0, x), Math.Max(0, y), size.X, size.Y);
+    }
+
+    private void PaintTooltip(ScreenDrawList list, UiTooltip tip, Vector2 pointer)
+    {
+        float scale = tip.GetInParent<UiCanvas>()?.Scale ?? 1;
+        float size = tip.FontSize * scale, titleSize = size * 1.15f, pad = 6 * scale;
+        var body = tip.Text.Length > 0 ? World.Fonts.Measure(tip.Text, size) : Vector2.Zero;
+        var title = tip.Title.Length > 0 ? World.Fonts.Measure(tip.Title, titleSize) : Vector2.Zero;
+        float gap = title.Y > 0 && body.Y > 0 ? 4 * scale : 0;
+        var box = TooltipBox(pointer, new Vector2(Math.Max(body.X, title.X) + 2 * pad, title.Y + gap + body.Y + 2 * pad), World.Screen.Size);
+        list.FillRect(box, new Color(20, 20, 24, 235));
+        list.OutlineRect(box, new Color(255, 255, 255, 60), 1);
+        if (title.Y > 0) list.Text(tip.Title, new Vector2(box.X + pad, box.Y + pad), titleSize, new Color(255, 214, 120, 255));
+        if (body.Y > 0) list.Text(tip.Text, new Vector2(box.X + pad, box.Y + pad + title.Y + gap), size, Color.White);
     }
 }
