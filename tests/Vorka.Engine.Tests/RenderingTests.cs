@@ -286,3 +286,22 @@ public class FrameCounterTests
         Assert.Contains("12 draw calls   3,456 triangles", lines[2]);
     }
 }
+
+public class HeadlessIconTests
+{
+    [Fact]
+    public void Without_a_window_there_are_no_icons_and_a_picture_that_needs_one_is_asked_for_again()
+    {
+        using var w = new World("headless-icons");
+        bool ran = false;
+        IconRenderer.WhenReady(w, () => ran = true);
+        Assert.Null(IconRenderer.Render(w, Mesh.Cube()));
+        int asked = 0;
+        Pictures.Register(w, "icon", () => { asked++; return IconRenderer.Render(w, Mesh.Cube()); });
+        Assert.Null(Pictures.Get(w, "icon"));
+        Assert.Null(Pictures.Get(w, "icon"));
+        for (int i = 0; i < 3; i++) w.Step(0.02f);
+        Assert.False(ran);
+        Assert.Equal(2, asked);
+    }
+}

@@ -141,6 +141,40 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Icons_wait_for_the_window_and_show_the_mesh_on_a_clear_background()
+    {
+        Skip.IfNot(Vorka.Testing.VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
+        var w = new World("icons", 5);
+        var lines = new List<string>();
+        w.Log.Received += (_, t) => lines.Add(t);
+        w.CreateObject("Camera").Add<Camera>();
+        var box = Mesh.Box(new Vector3(1f, 0.3f, 0.3f));
+        Texture? early = null, late = null;
+        int runs = 0;
+        // Asked for before the window opens, as a catalogue built with the first scene does.
+        IconRenderer.WhenReady(w, () =>
+        {
+            runs++;
+            early = IconRenderer.Render(w, box, size: 32, tint: new Color(200, 40, 40, 255));
+        });
+        var maker = w.CreateObject("Maker").Add<IconMaker>();
+        maker.Make = () => late = IconRenderer.Render(w, box, yaw: 0, pitch: 0, size: 48);
+        int code = GameHost.Run(w, new HostOptions { Width = 320, Height = 180, Frames = 8 });
+        Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
+        Assert.Equal(0, code);
+        Assert.Equal(1, runs);
+        Assert.NotNull(early);
+        Assert.Equal(32, early!.Width);
+        var middle = early.GetPixel(16, 16);
+        Assert.True(middle.A == 255 && middle.R > 120 && middle.G < 90, $"middle {middle}");
+        foreach (var (x, y) in new[] { (0, 0), (31, 0), (0, 31), (31, 31) }) Assert.Equal(0, early.GetPixel(x, y).A);
+        // Seen from its long side, the box fills the picture's width but not its height.
+        Assert.NotNull(late);
+        Assert.True(late!.GetPixel(3, 24).A > 0 && late.GetPixel(44, 24).A > 0);
+        Assert.Equal(0, late.GetPixel(24, 2).A);
+    }
+
+    [SkippableFact]
     public void F2_shows_the_frame_counter_over_the_window()
     {
         Skip.IfNot(Vorka.Testing.VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
@@ -212,5 +246,17 @@ internal sealed class FrameProbe : Component
     protected internal override void OnFrame()
     {
         if (World.Renderer is { } r) Seen?.Invoke(r);
+    }
+}
+
+/// <summary>Runs <see cref="Make"/> on its third frame, when the window is open.</summary>
+internal sealed class IconMaker : Component
+{
+    public Action? Make;
+    private int _frames;
+
+    protected internal override void OnFrame()
+    {
+        if (++_frames == 3) Make?.Invoke();
     }
 }

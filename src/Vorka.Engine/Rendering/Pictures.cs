@@ -4,19 +4,20 @@ namespace Vorka.Engine.Rendering;
 
 /// <summary>
 /// Pictures made in code, found by the names that scene data uses (a level's minimap, icons). Each is
-/// painted on first use and kept for the world's lifetime.
+/// painted on first use and kept for the world's lifetime. A maker may give none (a picture that needs a
+/// window, asked for before one is open or in a world without one); it is asked again next time.
 /// </summary>
 public static class Pictures
 {
     private sealed class Table
     {
-        public readonly Dictionary<string, Func<Texture>> Makers = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Func<Texture?>> Makers = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Texture> Made = new(StringComparer.Ordinal);
     }
 
     private static readonly WorldLocal<Table> Local = new(() => new Table());
 
-    public static void Register(World world, string name, Func<Texture> make)
+    public static void Register(World world, string name, Func<Texture?> make)
     {
         var t = Local.Get(world);
         t.Makers[name] = make;
@@ -32,6 +33,8 @@ public static class Pictures
         var t = Local.Get(world);
         if (t.Made.TryGetValue(name, out var made)) return made;
         if (!t.Makers.TryGetValue(name, out var make)) return null;
-        return t.Made[name] = make();
+        var fresh = make();
+        if (fresh != null) t.Made[name] = fresh;
+        return fresh;
     }
 }

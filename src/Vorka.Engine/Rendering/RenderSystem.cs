@@ -10,7 +10,8 @@ namespace Vorka.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
-    private const string VertexShader = """
+    /// <summary>The lit vertex stage; off-screen pictures (<see cref="IconRenderer"/>) share it.</summary>
+    internal const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -190,6 +191,8 @@ public sealed class RenderSystem : WorldSystem
     public override unsafe void Draw()
     {
         EnsureReady();
+        // Off-screen pictures must be made before the frame's drawing begins.
+        IconRenderer.BeforeDrawing(World);
         double drawStart = _clock.Elapsed.TotalMilliseconds;
         var lighting = World.Lighting;
         Raylib.BeginDrawing();
@@ -355,6 +358,7 @@ public sealed class RenderSystem : WorldSystem
     public override void Dispose()
     {
         if (!_ready) return;
+        IconRenderer.Release(World);
         World.Fonts.Dispose();
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_jointed.Shader);

@@ -22,6 +22,7 @@ public static class GameContent
         CharacterParts.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
+        Items.ItemGallery.Install(world);
         NetworkContent.Install(world);
         ContentChecks.Verify(world);
     }
