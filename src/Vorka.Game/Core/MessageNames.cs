@@ -30,4 +30,10 @@ public static class MessageNames
 
     /// <summary>To the HUD's object, with the panel's name.</summary>
     public const string TogglePanelByName = "TogglePanelByName";
+
+    // The interaction rays, to whatever the character looks at. "Pickup" and "PickupLocal" carry the
+    // character's object; no receiver is required, since most of what a ray meets is scenery.
+    public const string Pickup = "Pickup";
+    public const string PickupLocal = "PickupLocal";
+    public const string GetInfo = "GetInfo";
 }

@@ -12,6 +12,7 @@ public partial class NetworkGameplayManager : NetworkedComponent
 {
     public PlayersManager? playersManager;
     public ScoreManager? scoreManager;
+    public ChatLog? chatLog;
     /// <summary>False keeps the HUD's map and minimap hidden every frame.</summary>
     public bool MapEnabled = true;
 
@@ -52,6 +53,7 @@ public partial class NetworkGameplayManager : NetworkedComponent
         if (Vorka.playerManager is { } pm) pm.ShowDeadUI = ShowDeadUI;
         playersManager ??= Get<PlayersManager>();
         scoreManager ??= Get<ScoreManager>();
+        chatLog ??= Get<ChatLog>();
     }
 
     protected override void OnDestroyed()
@@ -93,7 +95,7 @@ public partial class NetworkGameplayManager : NetworkedComponent
         }
     }
 
-    public virtual void ClearChatLog() { }
+    public virtual void ClearChatLog() => chatLog?.Clear();
 
     // ------------------------------------------------------------------ contestants
 

@@ -171,10 +171,9 @@ public class PlayerManager : Component
         }
     }
 
-    /// <summary>Seam for the character's saved data, which the interaction part of the character carries.</summary>
-    protected virtual void LoadCharacterData(CharacterSystem character) { }
+    protected virtual void LoadCharacterData(CharacterSystem character) => character.LoadCharacterData(SaveToServer);
 
-    protected virtual void SaveCharacterData(CharacterSystem character) { }
+    protected virtual void SaveCharacterData(CharacterSystem character) => character.SaveCharacterData(SaveToServer);
 
     // Panels belong to the HUD; without one there is nothing to open or close. These run every frame,
     // so they act only on a change: reopening a shown panel would restart it and lose the way back.

@@ -75,6 +75,7 @@ public static class CharacterParts
         aim.Speed = 0.5f;
         aim.Offset = new Vector3(45f, 0f, 0f);
         o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
+        o.Add<FPSRayActive>();
         character.DeadReplacement = o.World.Templates.Find(HumanDeadBody);
         character.NameTag = o.World.Templates.Find(HudContent.NameTagTemplate);
         return character;

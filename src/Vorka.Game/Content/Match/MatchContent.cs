@@ -53,6 +53,7 @@ public static class MatchContent
             o.Add<NetIdentity>();
             o.Add<PlayersManager>();
             o.Add<ScoreManager>();
+            o.Add<ChatLog>();
             rules.DeadAreas = QuickZones.Get(o.World) ? QuickDeadAreas() : IslandDeadAreas();
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;
