@@ -19,6 +19,7 @@ public static class GameContent
         world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
         MatchContent.Install(world);
         HudContent.Install(world);
+        ItemContent.Install(world);
         CharacterParts.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
@@ -43,7 +44,7 @@ public static class GameContent
         levels.LevelPresets = Levels.Presets(world);
         managers.Add<StyleManager>().Skins = new[] { new GuiSkin() };
         managers.Add<CharacterManager>().CharacterPresets = CharacterPresets(world);
-        managers.Add<ItemManager>();
+        ItemContent.AddCatalogue(world, managers);
         managers.Add<ItemCrafterManager>();
         managers.Add<AIManager>();
         managers.Add<PlayerManager>();

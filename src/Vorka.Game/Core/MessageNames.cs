@@ -36,4 +36,10 @@ public static class MessageNames
     public const string Pickup = "Pickup";
     public const string PickupLocal = "PickupLocal";
     public const string GetInfo = "GetInfo";
+
+    /// <summary>To a placed object made from a placement marker, with the item id it stands for.</summary>
+    public const string SetItemID = "SetItemID";
+
+    /// <summary>To a placed object made from a placement marker, with its unique id.</summary>
+    public const string SetItemUID = "SetItemUID";
 }

@@ -114,6 +114,7 @@ public static class CharacterParts
             AddHuman(o);
             var rig = HumanFigure.Build(o);
             AddPlayerControl(o, rig);
+            ItemContent.AddInventory(o);
         });
         world.Templates.Register(AnimalTemplate, o =>
         {

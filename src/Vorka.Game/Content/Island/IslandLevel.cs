@@ -47,6 +47,7 @@ public class IslandLevel : Component
         var root = world.CreateObject("Island");
         var level = root.Add<IslandLevel>();
         level.Map = map;
+        ItemContent.AddCatalogue(world, root);
         SetAir(world);
         level.BuildGround(root);
         for (int i = 0; i < map.Buildings.Count; i++) level.BuildHouse(root, map.Buildings[i], i);

@@ -1,0 +1,207 @@
+using System.Collections.Immutable;
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Engine.Physics;
+using Vorka.Engine.Rendering;
+
+namespace Vorka.Game.Content;
+
+/// <summary>
+/// Turns the catalogue records into templates (the world item, the worn model and the held tool of
+/// each item) and builds a scene's catalogue from them. The world item templates are networked, so
+/// every peer registers them in the same order: the catalogue's.
+/// </summary>
+public static class ItemContent
+{
+    public const string WorldPrefix = "Item/";
+    public const string EquipPrefix = "Equip/";
+    public const string ToolPrefix = "Tool/";
+
+    public static string WorldTemplate(string name) => WorldPrefix + name;
+    public static string EquipTemplate(string name) => EquipPrefix + name;
+    public static string ToolTemplate(string name) => ToolPrefix + name;
+
+    public static void Install(World world)
+    {
+        foreach (var r in ItemCatalogue.Items)
+        {
+            var record = r;
+            world.Templates.Register(WorldTemplate(record.Name), o => BuildWorldItem(o, record));
+            if (record.Equip != null) world.Templates.Register(EquipTemplate(record.Name), o => BuildEquip(o, record));
+            if (record.Tool != null) world.Templates.Register(ToolTemplate(record.Name), o => BuildTool(o, record));
+        }
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    public static void BuildWorldItem(SceneObject o, ItemRecord r)
+    {
+        o.Tag = CharacterInventory.ItemTag;
+        o.Add<NetIdentity>();
+        ItemData item = r.Kind switch
+        {
+            WorldItemKind.Backpack => o.Add<ItemBackpack>(),
+            WorldItemKind.Link => o.Add<LinkActive>(),
+            _ => o.Add<ItemData>(),
+        };
+        if (item is LinkActive link) link.Link = r.Link;
+        item.ItemName = r.Name;
+        item.Description = r.Description;
+        item.ImageSprite = r.Icon;
+        item.Price = r.Price;
+        item.Stack = r.Stack;
+        item.UniqueItem = r.UniqueItem;
+        item.HideOnUse = r.HideOnUse;
+        item.Quantity = r.Quantity;
+        item.NumTag = r.NumTag;
+        item.SavePreviousUse = r.SavePreviousUse;
+        // What the interaction ray hits; a trigger, so nobody trips over loot.
+        var box = o.Add<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = Vector3.Max(r.BoxSize, new Vector3(0.25f));
+        box.Center = new Vector3(0, box.Size.Y / 2f, 0);
+        var model = o.World.CreateObject("Model", o);
+        model.Transform.LocalPosition = new Vector3(0, r.BoxSize.Y / 2f, 0);
+        BuildModel(model, r);
+    }
+
+    public static void BuildEquip(SceneObject o, ItemRecord r)
+    {
+        var e = r.Equip!;
+        var equip = o.Add<ItemEquipment>();
+        equip.itemType = e.Type;
+        equip.AutoToggle = e.AutoToggle;
+        equip.AutoEquip = e.AutoEquip;
+        equip.UsingType = e.UsingType;
+        equip.Armor = e.Armor;
+        equip.InventoryPlus = e.InventoryPlus;
+        BuildModel(o, r);
+    }
+
+    public static void BuildTool(SceneObject o, ItemRecord r)
+    {
+        var t = r.Tool!;
+        var templates = o.World.Templates;
+        switch (t.Kind)
+        {
+            case ToolKind.Weapon:
+                var gun = o.Add<FPSWeaponEquipment>();
+                gun.UsingType = t.UsingType;
+                gun.ClipSize = t.ClipSize;
+                gun.AmmoMax = t.AmmoMax;
+                gun.Ammo = t.AmmoMax;
+                gun.BulletNum = t.BulletNum;
+                gun.HoldFire = t.HoldFire;
+                gun.FireRate = t.FireRate;
+                gun.Spread = t.Spread;
+                gun.Damage = t.Damage;
+                gun.Distance = t.Distance;
+                gun.InfinityAmmo = t.Ammo == null;
+                break;
+            case ToolKind.Throw:
+                var thrower = o.Add<FPSItemThrow>();
+                thrower.UsingType = t.UsingType;
+                thrower.Item = t.Makes != null ? templates.Find(t.Makes) : null;
+                break;
+            case ToolKind.Placing:
+                var placer = o.Add<FPSItemPlacing>();
+                placer.UsingType = t.UsingType;
+                placer.Item = t.Makes != null ? templates.Find(t.Makes) : null;
+                break;
+            default:
+                o.Add<FPSItemEquipment>();
+                break;
+        }
+        BuildModel(o, r);
+    }
+
+    private static void BuildModel(SceneObject o, ItemRecord r)
+    {
+        if (r.Model != null)
+        {
+            r.Model(o);
+            return;
+        }
+        var look = o.World.CreateObject("Look", o);
+        look.Transform.LocalScale = r.BoxSize;
+        Shapes.Paint(look, Shapes.UnitCube(o.World), r.Color);
+    }
+
+    // ------------------------------------------------------------------ a scene's catalogue
+
+    /// <summary>
+    /// Builds a catalogue object: one inactive copy of every item (and of its worn model and held tool)
+    /// as the definitions inventories point at, and the <see cref="ItemManager"/> over them.
+    /// </summary>
+    public static ItemManager AddCatalogue(World world, SceneObject? parent = null)
+    {
+        var root = world.CreateObject("ItemManager", parent);
+        var store = world.CreateObject("Definitions", root);
+        // Never woken, never drawn, never found by tag: they are data.
+        store.SetActive(false);
+        var items = new ItemData[ItemCatalogue.Items.Length];
+        var byName = new Dictionary<string, ItemData>(StringComparer.Ordinal);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var r = ItemCatalogue.Items[i];
+            var obj = world.Create(WorldTemplate(r.Name), Vector3.Zero, Quaternion.Identity, store);
+            var item = obj.Get<ItemData>()!;
+            if (r.Equip != null) item.ItemEquip = world.Create(EquipTemplate(r.Name), Vector3.Zero, Quaternion.Identity, store).Get<ItemEquipment>();
+            if (r.Tool != null) item.ItemFPS = world.Create(ToolTemplate(r.Name), Vector3.Zero, Quaternion.Identity, store).Get<FPSItemEquipment>();
+            items[i] = item;
+            byName.TryAdd(r.Name, item);
+        }
+        for (int i = 0; i < items.Length; i++)
+            if (ItemCatalogue.Items[i].Tool?.Ammo is { } ammo && items[i].ItemFPS is FPSWeaponEquipment gun)
+                gun.ItemUsed = byName.GetValueOrDefault(ammo);
+        return (ItemManager)root.Add(new ItemManager { ItemsList = items });
+    }
+
+    // ------------------------------------------------------------------ a character's inventory
+
+    /// <summary>The slots a human body carries, in the order the equipment text lists them.</summary>
+    public static readonly ImmutableArray<(string Name, EquipType Type, Vector3 At)> HumanSlots = ImmutableArray.Create(
+        ("Head", EquipType.Head, new Vector3(0, 1.7f, 0)),
+        ("Armor", EquipType.Armor, new Vector3(0, 1.25f, 0)),
+        ("BackPack", EquipType.BackPack, new Vector3(0, 1.3f, -0.2f)),
+        ("PrimaryGun", EquipType.PrimaryGun, new Vector3(0.1f, 1.3f, -0.25f)),
+        ("SecondaryGun", EquipType.SecondaryGun, new Vector3(0.25f, 0.95f, 0)),
+        ("MeleeWeapon", EquipType.MeleeWeapon, new Vector3(-0.25f, 0.95f, 0)),
+        ("Grenade", EquipType.Grenade, new Vector3(-0.2f, 1.05f, 0.12f)),
+        ("Hand", EquipType.PrimaryUse, new Vector3(0.3f, 1.2f, 0.35f))
+    );
+
+    /// <summary>
+    /// The inventory of a human: the body's slots, the first-person slot in the camera rig's item view,
+    /// the starter items and the dropper of what it carried at death.
+    /// </summary>
+    public static CharacterInventory AddInventory(SceneObject o, bool starter = true)
+    {
+        var world = o.World;
+        foreach (var (name, type, at) in HumanSlots)
+        {
+            var slot = world.CreateObject("Slot" + name, o);
+            slot.Transform.LocalPosition = at;
+            var s = slot.Add<ItemSticker>();
+            s.equipType = type;
+            s.Tag = name;
+        }
+        if (o.GetInChildren<FPSCamera>(includeInactive: true)?.FPSItemView is { } view)
+        {
+            var s = view.Owner.Add<ItemSticker>();
+            s.equipType = EquipType.FPSItemView;
+            s.Tag = "FPS";
+        }
+        var inventory = o.Add<CharacterInventory>();
+        inventory.Limited = true;
+        inventory.LimitedSlot = 30;
+        inventory.EquipStarter = starter;
+        var catalogue = world.FindComponent<ItemManager>();
+        if (catalogue != null && starter)
+            inventory.StarterItems = new[] { new ItemDataPackage { item = catalogue.GetItemDataByName(ItemCatalogue.Knife), Num = 1 } };
+        var dropper = o.Add<CharacterItemDroper>();
+        dropper.Backpack = world.Templates.Find(WorldTemplate(ItemCatalogue.Backpack));
+        return inventory;
+    }
+}
