@@ -24,9 +24,7 @@ public class MessageNamesTests
         [MessageNames.OnExternalVelocity] = "motor event whose listener comes with the features that push characters",
         [MessageNames.OnViewChanged] = "received by the item in hand, which comes with the inventory",
         [MessageNames.Respawn] = "received by the survival needs",
-        [MessageNames.Pickup] = "answered by world items, containers and vehicles",
         [MessageNames.PickupLocal] = "the owner's own feedback, no receiver required",
-        [MessageNames.GetInfo] = "answered by world items, containers and vehicles",
     };
 
     private static readonly Assembly Game = typeof(CharacterSystem).Assembly;
