@@ -569,58 +569,16 @@ public partial class CharacterSystem : DamageManager
     }
 
     /// <summary>
-    /// Casts the rays of a shot and hands a <see cref="DamagePackage"/> to everything hit: its hit
-    /// receivers where it has any, else the hit object's damage manager. Every peer casts the
-    /// same rays from the same seed; only the server's copy takes hit points.
+    /// Casts the rays of a shot through the character's hit-ray caster. Every peer casts the same rays
+    /// from the same seed; only the server's copy takes hit points.
     /// </summary>
-    protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
-    {
-        if (!Finite(origin) || !Finite(direction) || direction.LengthSquared() < 1e-8f) return false;
-        var random = new SeededRandom(seed);
-        var dir0 = Vector3.Normalize(direction);
-        bool any = false;
-        var root = Transform.Root;
-        for (int i = 0; i < Math.Max(1, (int)num); i++)
-        {
-            var dir = spread == 0 ? dir0 : Vector3.Normalize(dir0 + random.InsideUnitSphere() * (spread * 0.001f));
-            int left = Math.Max(1, (int)penetrate);
-            foreach (var hit in World.Physics.RaycastAll(origin, dir, distance))
-            {
-                if (hit.Collider.IsTrigger || hit.Transform.Root == root) continue;
-                var pack = new DamagePackage { Position = hit.Point, Direction = dir, Normal = hit.Normal, Damage = damage, ID = id, Team = team };
-                Deliver(hit.SceneObject, pack);
-                any = true;
-                if (--left == 0) break;
-            }
-        }
-        return any;
-    }
+    protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team) =>
+        RayActive is { } ray && ray.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
 
-    private bool OverlapBlow(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team, bool deliver)
-    {
-        if (!Finite(origin) || !Finite(direction) || !(distance > 0)) return false;
-        var root = Transform.Root;
-        var forward = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Transform.Forward;
-        var reached = new HashSet<Transform>();
-        bool any = false;
-        foreach (var c in World.Physics.OverlapSphere(origin, distance))
-        {
-            var target = c.Transform.Root;
-            if (c.IsTrigger || target == root || !reached.Add(target)) continue;
-            var to = c.Transform.Position - origin;
-            if (to.LengthSquared() > 1e-12f && Vector3.Dot(Vector3.Normalize(to), forward) < dot) continue;
-            any = true;
-            if (deliver)
-                Deliver(c.Owner, new DamagePackage { Position = c.Transform.Position, Direction = direction, Normal = -forward, Damage = damage, ID = id, Team = team });
-        }
-        return any;
-    }
-
-    private static void Deliver(SceneObject target, DamagePackage pack)
-    {
-        if (IHitReceiver.Deliver(target, pack)) return;
-        target.Transform.Root.Owner.GetInChildren<DamageManager>(true)?.ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
-    }
+    private bool OverlapBlow(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team, bool deliver) =>
+        RayActive is { } ray && (deliver
+            ? ray.Overlap(origin, direction, damage, distance, dot, id, team)
+            : ray.OverlapTest(origin, direction, damage, distance, dot, id, team));
 
     /// <summary>Seam for the inventory: shows the held item's firing on peers other than the owner's.</summary>
     protected virtual void ReplayItemAction(Vector3 direction, byte num, byte spread, byte seed) { }

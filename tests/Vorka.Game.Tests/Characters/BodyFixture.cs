@@ -63,6 +63,7 @@ public static class BodyFixture
         capsule.Height = 1.8f;
         o.Add<AnimationParameters>();
         var c = o.Add<T>();
+        CharacterParts.AddHitZones(o, c is AnimalCharacter ? HitZoneLayouts.Animal() : HitZoneLayouts.Human());
         c.DestroyOnDead = false;
         c.DeadReplacement = o.World.Templates.Get(body);
         c.MovementPreset = BodyStatePreset.StandardTable();

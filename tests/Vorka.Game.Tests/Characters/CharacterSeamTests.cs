@@ -70,11 +70,6 @@ internal sealed class WeaponProbe : SeamProbe, IWeapon
     public void OnTrigger2Release() => Calls.Add("release2");
 }
 
-internal sealed class HitProbe : SeamProbe, IHitReceiver
-{
-    public void OnHit(DamagePackage pack) => Calls.Add($"hit {pack.Damage} by {pack.ID}");
-}
-
 public class CharacterSeamTests
 {
     private static (MotorScene, PlayerRig) Player(Action<SceneObject> parts)
@@ -204,20 +199,20 @@ public class CharacterSeamTests
     }
 
     [Theory]
-    [InlineData(true, 100, "hit 30 by -1")]  // a hit zone takes the hit and decides what it costs
-    [InlineData(false, 70, null)]            // without one the damage manager takes it as it stands
-    public void A_shot_goes_to_the_hit_receivers_of_what_it_hits_else_to_its_damage_manager(bool receiver, int hpAfter, string? seen)
+    [InlineData(1.2f, 70)]   // the body takes a hit as it stands
+    [InlineData(1.62f, 25)]  // the head two and a half times
+    [InlineData(0.5f, 76)]   // a leg four fifths
+    [InlineData(2.2f, 100)]  // over the head: nothing
+    public void A_shot_hurts_by_the_zone_it_meets_first(float height, int hpAfter)
     {
         using var rig = SeamedRig();
         rig.StartHost();
         StartBattle(rig.Host);
         var shooter = Spawn<HumanCharacter>(rig.Host, Human, Vector3.Zero, -1);
         var target = Spawn<HumanCharacter>(rig.Host, Human, new Vector3(0, 0, 5), -1);
-        var probe = receiver ? In(rig.Host, () => target.Owner.Add<HitProbe>()) : null;
         rig.StepSeconds(0.1);
 
-        In(rig.Host, () => shooter.CmddoDamage(new Vector3(0, 1, 0.5f), Vector3.UnitZ, 1, 0, 1, 30, 20f, 1, shooter.NetID, shooter.Team));
+        In(rig.Host, () => shooter.CmddoDamage(new Vector3(0.1f, height, 0.5f), Vector3.UnitZ, 1, 0, 1, 30, 20f, 1, shooter.NetID, shooter.Team));
         Assert.Equal(hpAfter, target.HP);
-        if (seen != null) Assert.Equal(new[] { seen }, probe!.Calls);
     }
 }

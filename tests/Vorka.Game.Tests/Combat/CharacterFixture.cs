@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Engine.Physics;
+using Vorka.Game.Content;
 using Vorka.Testing;
 
 namespace Vorka.Game.Tests.Combat;
@@ -52,6 +53,7 @@ public static class CharacterFixture
             capsule.Height = 1.8f;
             w.CreateObject("Head", o).Transform.LocalPosition = new Vector3(0, 1.7f, 0);
             var c = o.Add<ProbeCharacter>();
+            CharacterParts.AddHitZones(o, HitZoneLayouts.Human());
             c.DeadReplacement = w.Templates.Get(Body);
             c.DestroyOnDead = false;
             c.MovementPreset = BodyStatePreset.StandardTable();

@@ -55,6 +55,7 @@ public static class CharacterParts
         o.Add<AnimationParameters>();
         o.Add<SoundSource>();
         var character = o.Add<T>();
+        AddHitZones(o, HitZoneLayouts.Human());
         character.MovementPreset = BodyStatePreset.StandardTable();
         character.SendRate = NearSendRate;
         character.SyncDistance = ViewDistance;
@@ -75,10 +76,19 @@ public static class CharacterParts
         aim.Speed = 0.5f;
         aim.Offset = new Vector3(45f, 0f, 0f);
         o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
-        o.Add<FPSRayActive>();
         character.DeadReplacement = o.World.Templates.Find(HumanDeadBody);
         character.NameTag = o.World.Templates.Find(HudContent.NameTagTemplate);
         return character;
+    }
+
+    /// <summary>
+    /// What a character's shots and blows need and what they hit: the hit-ray caster, whose shots pass
+    /// through the movement capsules of people and animals, and the body's hit zones.
+    /// </summary>
+    public static void AddHitZones(SceneObject o, ZoneShape[][] layouts)
+    {
+        o.Add<FPSRayActive>().IgnoreTag = new[] { "Player", AnimalTag };
+        o.Add<HitZoneRig>().Layouts = layouts;
     }
 
     /// <summary>An animal's working parts: driven by the server, bites, footsteps and a dead body.</summary>
@@ -86,6 +96,7 @@ public static class CharacterParts
     {
         var character = Add<AnimalCharacter>(o);
         o.Tag = AnimalTag;
+        o.Get<HitZoneRig>()!.Layouts = HitZoneLayouts.Animal();
         character.isServerControl = true;
         character.Damage = 10;
         character.DamageLength = 1.5f;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Physics;
+
+namespace Vorka.Game;
+
+/// <summary>
+/// A blast that hurts and pushes everything in <see cref="Radius"/> once, in its first frame, on every
+/// peer where it exists (hit points change only on the server), then lingers <see cref="Duration"/>
+/// seconds for its flash and smoke.
+///
+/// Every object on the line from the blast to each collider in reach takes the blast, so a wall stops
+/// nothing; zones of a character in reach are hit once each. The push is one impulse (a blast lasts
+/// an instant), weaker towards the edge of the reach.
+/// </summary>
+public class Explosion : DamageBase
+{
+    public bool IgnoreTeam;
+    public float Duration = 3f;
+    public float Force = 100f;
+    public float Radius = 30f;
+    public byte Damage = 100;
+    public string[] BlockerTag = { "Scene" };
+
+    private readonly List<Collider> _reached = new();
+    private readonly List<RayHit> _line = new();
+    private readonly List<HitZones.ZoneHit> _zones = new();
+    private readonly HashSet<RigidBody> _pushed = new();
+
+    protected override void OnFirstFrame()
+    {
+        Explode();
+        Destroy(Owner, Duration);
+    }
+
+    public void Explode()
+    {
+        var centre = Transform.Position;
+        byte team = IgnoreTeam ? OwnerTeam : (byte)0;
+        _pushed.Clear();
+        World.Physics.OverlapSphere(centre, Radius, _reached);
+        foreach (var c in _reached.ToArray())
+        {
+            if (!c.Alive()) continue;
+            var to = c.Transform.Position - centre;
+            float dist = to.Length();
+            var d = dist > 1e-6f ? to / dist : Vector3.UnitY;
+            World.Physics.RaycastAll(centre, d, _line, dist + 0.2f);
+            foreach (var h in _line)
+            {
+                if (h.RigidBody is { } rb && _pushed.Add(rb)) rb.AddExplosionForce(Force, centre, Radius, 3f, ForceMode.Impulse);
+                Deliver(h.SceneObject, h.Point, d, h.Normal, team);
+            }
+        }
+        // Character zones are not physics colliders: each one in reach takes the blast along its own line.
+        var zones = HitZones.Of(World);
+        foreach (var zone in zones.Zones.ToArray())
+        {
+            if (!zone.IsActiveAndEnabled) continue;
+            var (a, b) = zone.WorldSegment(null);
+            var mid = (a + b) * 0.5f;
+            var to = mid - centre;
+            float dist = to.Length();
+            if (dist > Radius + zone.Radius) continue;
+            var d = dist > 1e-6f ? to / dist : Vector3.UnitY;
+            Deliver(zone.Owner, mid - d * zone.Radius, d, -d, team);
+        }
+    }
+
+    private void Deliver(SceneObject target, Vector3 point, Vector3 d, Vector3 normal, byte team)
+    {
+        var pack = new DamagePackage { Position = point, Direction = d * Force, Normal = normal, Damage = Damage, ID = OwnerID, Team = team };
+        IHitReceiver.Deliver(target, pack);
+    }
+}

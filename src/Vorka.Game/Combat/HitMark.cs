@@ -1,0 +1,76 @@
+using System.Numerics;
+using Vorka.Engine;
+
+namespace Vorka.Game;
+
+/// <summary>
+/// One hit zone of a character or other damageable object: a capsule from <see cref="PointA"/> to
+/// <see cref="PointB"/> (in this object's own space) of <see cref="Radius"/>. A hit on it is scaled by
+/// the armour worn over it and by <see cref="DamageMult"/>, then handed to the damage
+/// manager at the root, which only changes hit points on the server.
+/// </summary>
+public class HitMark : Component, IHitReceiver
+{
+    public DamageManager? DamageManage;
+    public Template? HitFX;
+    public float DamageMult = 1f;
+    public int HitboxPhysicLayer = 8;
+
+    public Vector3 PointA;
+    public Vector3 PointB;
+    public float Radius = 0.15f;
+
+    protected override void OnCreated() => Owner.Layer = HitboxPhysicLayer;
+
+    protected override void OnEnabled() => HitZones.Of(World).Add(this);
+
+    protected override void OnDisabled() => HitZones.Of(World).Remove(this);
+
+    protected override void OnFirstFrame() =>
+        DamageManage = Transform.Root.Owner.Get<DamageManager>();
+
+    /// <summary>The zone's ends in the world, with the root at <paramref name="rootPose"/> instead of where it is now.</summary>
+    public (Vector3 A, Vector3 B) WorldSegment(Matrix4x4? rootPose)
+    {
+        var local = Transform.WorldMatrix;
+        if (rootPose is { } past && Matrix4x4.Invert(Transform.Root.WorldMatrix, out var inv))
+            local = local * inv * past;
+        return (Vector3.Transform(PointA, local), Vector3.Transform(PointB, local));
+    }
+
+    /// <summary>The damage a package does through this zone: armour, then the zone's multiplier, capped at 255.</summary>
+    public byte ScaledDamage(byte damage)
+    {
+        float a = ArmourFactor();
+        float scaled = MathF.Truncate(a * damage * DamageMult);
+        return (byte)Math.Clamp(scaled, 0f, 255f);
+    }
+
+    /// <summary>1 less the armour value of what is worn over this zone.</summary>
+    protected virtual float ArmourFactor() => 1f;
+
+    public void OnHit(DamagePackage pack)
+    {
+        // A body hit in the frame it appears has not started yet.
+        DamageManage ??= Transform.Root.Owner.Get<DamageManager>();
+        if (DamageManage != null)
+        {
+            DamageManage.ApplyDamage(ScaledDamage(pack.Damage), pack.Direction, pack.ID, pack.Team);
+            if (Vorka.gameManager is { } gm && gm.PlayerNetID == pack.ID && gm.PlayerNetID >= 0)
+                LocalCrosshair()?.Hit();
+        }
+        ParticleFX(pack.Position, pack.Normal);
+    }
+
+    /// <summary>The hit marker of the local player's view.</summary>
+    private static Crosshair? LocalCrosshair() =>
+        Vorka.playerManager?.PlayingCharacter is { } me ? me.Owner.GetInChildren<Crosshair>() : null;
+
+    public void ParticleFX(Vector3 position, Vector3 normal)
+    {
+        if (HitFX == null) return;
+        var fx = Create(HitFX, position, Quaternion.Identity);
+        if (normal.LengthSquared() > 1e-8f) fx.Transform.Rotation = MathUtil.LookRotation(normal, Vector3.UnitY);
+        Destroy(fx, 3f);
+    }
+}
