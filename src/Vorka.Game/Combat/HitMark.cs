@@ -12,6 +12,8 @@ namespace Vorka.Game;
 public class HitMark : Component, IHitReceiver
 {
     public DamageManager? DamageManage;
+    /// <summary>The equipment slot whose worn item protects this zone; none: no armour.</summary>
+    public ItemSticker? Armor;
     public Template? HitFX;
     public float DamageMult = 1f;
     public int HitboxPhysicLayer = 8;
@@ -47,7 +49,7 @@ public class HitMark : Component, IHitReceiver
     }
 
     /// <summary>1 less the armour value of what is worn over this zone.</summary>
-    protected virtual float ArmourFactor() => 1f;
+    private float ArmourFactor() => Armor != null && Armor.GetEquipped() is { } worn ? 1f - worn.Armor : 1f;
 
     public void OnHit(DamagePackage pack)
     {

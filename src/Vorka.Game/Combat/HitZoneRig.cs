@@ -5,7 +5,7 @@ using Vorka.Engine.Net;
 namespace Vorka.Game;
 
 /// <summary>One zone of a body as content gives it: a capsule in the root's space and its damage multiplier.</summary>
-public readonly record struct ZoneShape(string Name, Vector3 A, Vector3 B, float Radius, float DamageMult);
+public readonly record struct ZoneShape(string Name, Vector3 A, Vector3 B, float Radius, float DamageMult, EquipType Covered = EquipType.None);
 
 /// <summary>
 /// Lays a character's hit zones out for its body state: upright when standing, lower when crouching,
@@ -33,6 +33,18 @@ public class HitZoneRig : Component
             Zones.Add(zone);
         }
         LayOut(0);
+    }
+
+    /// <summary>Each zone takes the armour of the first slot of the kind that covers it.</summary>
+    protected override void OnFirstFrame()
+    {
+        if (Layouts.Length == 0) return;
+        var slots = Owner.GetAllInChildren<ItemSticker>(includeInactive: true);
+        for (int i = 0; i < Zones.Count && i < Layouts[0].Length; i++)
+        {
+            var covered = Layouts[0][i].Covered;
+            if (covered != EquipType.None) Zones[i].Armor = slots.FirstOrDefault(s => s.equipType == covered);
+        }
     }
 
     protected override void OnFrame()

@@ -235,3 +235,22 @@ public class ExplosionTests
         Assert.Equal((9, (byte)2), (made.OwnerID, made.OwnerTeam));
     }
 }
+
+public class ArmourTests
+{
+    [Theory]
+    [InlineData(0.3f, 2f, 50, 70)]   // 0.7 x 50 x 2
+    [InlineData(0f, 1f, 50, 50)]
+    [InlineData(1f, 1f, 200, 0)]     // armour that takes everything
+    public void A_zone_takes_off_what_the_armour_in_its_slot_absorbs(float armour, float mult, byte damage, byte expected)
+    {
+        using var h = new WorldHarness();
+        using var _ = h.Enter();
+        var slot = h.World.CreateObject("slot").Add<ItemSticker>();
+        var vest = h.World.CreateObject("vest", slot.Owner).Add<ItemEquipment>();
+        vest.Armor = armour;
+        var zone = h.World.CreateObject("zone").Add<HitMark>();
+        (zone.Armor, zone.DamageMult) = (slot, mult);
+        Assert.Equal(expected, zone.ScaledDamage(damage));
+    }
+}
