@@ -156,10 +156,10 @@ public class SinglePlayerTests : IDisposable
         h.StepUntil(() => Mine(h.World) is { } c && c.Get<CharacterMotor>()!.IsGrounded(), 60 * 20, "the player's character");
         var me = Mine(h.World)!;
 
-        // The first house of the island: its door is in the middle of the wall that faces -Z.
-        var house = IslandLevel.MapFor(h.World).Buildings[0];
+        // The first one-floor house of the island whose door is in the wall that faces -Z.
+        var house = IslandLevel.MapFor(h.World).Buildings.First(b => b.Kind == BuildingKind.House && b.Floors == 1 && b.DoorFacing == -Vector3.UnitZ);
         float front = house.Origin.Z - house.Size.Z / 2, back = house.Origin.Z + house.Size.Z / 2;
-        var outside = new Vector3(house.Origin.X, house.Origin.Y + 0.1f, front - 2.5f);
+        var outside = new Vector3(house.Door.X, house.Origin.Y + 0.1f, front - 2.5f);
         using (h.Enter()) me.Get<Engine.Physics.CapsuleMover>()!.Warp(outside);
         me.Transform.Rotation = Quaternion.Identity;
         h.StepSeconds(0.5);

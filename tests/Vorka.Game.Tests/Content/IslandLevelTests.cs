@@ -97,49 +97,60 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
     }
 
     [Fact]
-    public void Every_house_door_lets_a_person_walk_in_while_the_wall_beside_it_stops_them()
+    public void Every_building_door_opens_from_a_street_and_the_wall_beside_it_stops_a_person()
     {
-        Assert.NotEmpty(f.Map.Buildings);
-        foreach (var b in f.Map.Buildings)
+        Assert.True(f.Map.Buildings.Count >= 150);
+        for (int i = 0; i < f.Map.Buildings.Count; i++)
         {
-            float front = b.Origin.Z - b.Size.Z / 2;
-            float floorTop = b.Origin.Y + 0.2f;
-            var start = new Vector3(b.Origin.X, floorTop, front - 1.5f);
-            Assert.False(SweepPerson(start, Vector3.UnitZ, 3f, out var hit), $"door of house at {b.Origin} blocked by {hit.Collider?.Owner.Name}");
-            Assert.True(SweepPerson(start + new Vector3(2.2f, 0, 0), Vector3.UnitZ, 3f, out _), "the front wall should stop a sweep");
+            var b = f.Map.Buildings[i];
+            // The spot in front of the door is on the street, and nothing stands between it and the room.
+            var street = b.Door + b.DoorFacing * (IslandGenerator.FrontYard + 1f);
+            Assert.True(f.Map.RoadEdgeDistance(street.X, street.Z) < 0, $"building {i}'s door does not face a street");
+            Assert.False(SweepPerson(street, -b.DoorFacing, IslandGenerator.FrontYard + 2.5f, out var hit),
+                $"door of building {i} ({b.Kind}) blocked by {hit.Collider?.Owner.Name} at {hit.Point}");
+            // Beside the doorway, towards the middle of the wall, the wall stops the same walk.
+            var along = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, b.DoorFacing));
+            float doorHalf = (b.Kind == BuildingKind.Warehouse ? Buildings.WarehouseDoorWidth : Buildings.DoorWidth) / 2;
+            if (Vector3.Dot(b.Origin - b.Door, along) < 0) along = -along;
+            var beside = street + along * (doorHalf + 0.6f);
+            Assert.True(SweepPerson(beside, -b.DoorFacing, IslandGenerator.FrontYard + 2.5f, out _), $"the front wall of building {i} should stop a sweep");
         }
     }
 
     [Fact]
-    public void Stairs_rise_in_small_steps_from_floor_to_floor_and_a_person_can_climb_them()
+    public void Stairs_rise_in_small_steps_and_a_character_walks_up_to_the_top_floor()
     {
-        var houses = f.Map.Buildings.Where(b => b.Floors == 2).ToList();
+        var houses = f.Map.Buildings.Where(b => b.Kind == BuildingKind.House && b.Floors > 1).ToList();
         Assert.NotEmpty(houses);
         foreach (var b in houses)
         {
-            var steps = b.Blocks.Where(x => x.Kind == BlockKind.Stair).Select(Top).Order().ToList();
-            float ground = b.Origin.Y + 0.2f, upper = b.Origin.Y + IslandGenerator.FloorHeight;
-            var levels = new[] { ground }.Concat(steps).Append(upper).ToList();
+            var levels = b.FloorLevels.Concat(b.Blocks.Where(x => x.Kind == BlockKind.Stair).Select(Top)).Order().ToList();
             for (int i = 1; i < levels.Count; i++)
                 Assert.InRange(levels[i] - levels[i - 1], -0.01f, 0.3f);
         }
 
-        // Walk up one flight with the capsule mover a character uses.
-        var house = houses[0];
-        var stairs = house.Blocks.Where(x => x.Kind == BlockKind.Stair).OrderBy(x => x.Center.X).ToList();
-        var first = stairs[0];
+        // Walk a three-floor house from the ground floor to the top with the capsule mover a character
+        // uses, stepping from stair to stair as a player would.
+        var house = houses.First(b => b.Floors == 3);
+        var steps = house.Blocks.Where(x => x.Kind == BlockKind.Stair).OrderBy(Top).ToList();
         var walker = f.World.CreateObject("stair walker");
-        walker.Transform.Position = new Vector3(first.Center.X - 0.8f, house.Origin.Y + 0.25f, first.Center.Z);
+        var first = steps[0].Center;
+        var second = steps[1].Center;
+        walker.Transform.Position = new Vector3(first.X, house.FloorLevels[0] + 0.05f, first.Z) - Vector3.Normalize(second - first) with { Y = 0 } * 0.9f;
         var mover = walker.Add<CapsuleMover>();
         mover.Height = 1.8f;
         mover.Radius = 0.3f;
         mover.Center = new Vector3(0, 0.9f, 0);
-        mover.StepOffset = 0.3f;
+        mover.StepOffset = 0.4f;
         try
         {
-            Walk(mover, new Vector3(1.4f, 0, 0), seconds: 3.2f);
-            Assert.True(walker.Transform.Position.Y > house.Origin.Y + IslandGenerator.FloorHeight - 0.4f,
-                $"stuck at height {walker.Transform.Position.Y - house.Origin.Y:F2} above the ground floor");
+            foreach (var step in steps) WalkTo(mover, step.Center, speed: 1.6f, seconds: 1.5f);
+            // Off the last step onto the top floor, away from the well.
+            var top = steps[^1].Center;
+            var off = top + Vector3.Normalize(top - steps[^2].Center) with { Y = 0 } * 0.6f;
+            WalkTo(mover, off, speed: 1.6f, seconds: 1f);
+            Assert.True(walker.Transform.Position.Y > house.FloorLevels[2] - 0.1f,
+                $"stuck at height {walker.Transform.Position.Y - house.Origin.Y:F2} above the ground, top floor at {house.FloorLevels[2] - house.Origin.Y:F2}");
         }
         finally
         {
@@ -148,25 +159,46 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
     }
 
     [Fact]
-    public void The_ladder_stands_against_its_house_and_its_climbing_volume_reaches_above_the_roof()
+    public void Each_tower_has_a_ladder_whose_climbing_volume_reaches_above_its_platform()
     {
-        var b = Assert.Single(f.Map.Buildings, x => x.Ladder != null);
-        var ladder = b.Ladder!.Value;
-        float roofTop = b.Blocks.Where(x => x.Kind == BlockKind.Roof).Max(Top);
-        Assert.True(ladder.Foot.Y + ladder.Height >= roofTop, "the ladder should reach the roof");
-
-        var volume = f.Level.LadderVolume!;
-        var trigger = volume.Get<BoxCollider>()!;
-        Assert.True(trigger.IsTrigger);
-        Assert.NotNull(volume.Get<Ladder>());
-        var box = trigger.Bounds;
-        Assert.True(box.Min.Y <= ladder.Foot.Y + 0.1f && box.Max.Y >= roofTop + 0.5f, $"volume spans {box.Min.Y:F1}..{box.Max.Y:F1}, roof at {roofTop:F1}");
-        Assert.True(box.Contains(ladder.Foot + ladder.Facing * 0.3f + new Vector3(0, 1, 0)), "a climber in front of the ladder is inside the volume");
-        Assert.False(box.Contains(b.Origin + new Vector3(0, 1, 0)), "the volume stays outside the house");
+        var towers = f.Map.Buildings.Where(x => x.Kind == BuildingKind.Tower).ToList();
+        Assert.NotEmpty(towers);
+        Assert.Equal(towers.Count, f.Level.LadderVolumes.Count);
+        foreach (var b in towers)
+        {
+            var ladder = b.Ladder!.Value;
+            float platform = b.FloorLevels[^1];
+            Assert.True(ladder.Foot.Y + ladder.Height >= platform, "the ladder should reach the platform");
+            var volume = Assert.Single(f.Level.LadderVolumes, v => v.Get<BoxCollider>()!.Bounds.Contains(ladder.Foot + ladder.Facing * 0.3f + new Vector3(0, 1, 0)));
+            var trigger = volume.Get<BoxCollider>()!;
+            Assert.True(trigger.IsTrigger);
+            Assert.NotNull(volume.Get<Ladder>());
+            var box = trigger.Bounds;
+            Assert.True(box.Min.Y <= ladder.Foot.Y + 0.1f && box.Max.Y >= platform + 0.5f, $"volume spans {box.Min.Y:F1}..{box.Max.Y:F1}, platform at {platform:F1}");
+            Assert.False(box.Contains(b.Origin + new Vector3(0, 1, 0)), "the volume stays outside the tower");
+            // Where the ladder arrives the parapet leaves a gap to step through.
+            var arrive = ladder.Foot + new Vector3(0, platform - ladder.Foot.Y, 0) - ladder.Facing * 0.35f;
+            Assert.False(SweepPerson(arrive + ladder.Facing * 0.6f, -ladder.Facing, 1.5f, out var hit), $"the parapet blocks the ladder's top at {hit.Point}");
+        }
     }
 
     [Fact]
-    public void Spawn_points_put_players_on_dry_ground_outside_the_houses()
+    public void Loot_points_lie_on_walkable_floors_with_room_to_stand()
+    {
+        var terrain = f.Level.Terrain;
+        foreach (var p in f.Map.LootPoints)
+        {
+            Assert.True(Physics.Raycast(p.Position + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 2f), $"nothing under loot point {p.Position}");
+            Assert.InRange(hit.Point.Y - p.Position.Y, -0.02f, 0.02f);
+            if (p.IsIndoors) Assert.Same(f.Level.Houses[p.Building], hit.Collider.Owner);
+            else Assert.Same(terrain, hit.Collider);
+            foreach (float up in new[] { 0.4f, 1.0f, 1.5f })
+                Assert.DoesNotContain(Physics.OverlapSphere(p.Position + new Vector3(0, up, 0), 0.3f), c => !c.IsTrigger);
+        }
+    }
+
+    [Fact]
+    public void Spawn_points_put_players_on_dry_ground_outside_the_buildings()
     {
         var spawners = f.World.FindComponents<PlayerSpawner>();
         Assert.Equal(f.Map.SpawnPoints.Count, spawners.Count);
@@ -178,6 +210,8 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
             float ground = f.Level.Terrain.HeightAt(p.X, p.Z)!.Value;
             Assert.True(ground > IslandMap.SeaLevel, $"spawner {s.Index} is in the sea");
             Assert.Equal(ground + s.Offset.Y, p.Y, 1);
+            // A standing character there touches nothing but the ground.
+            Assert.DoesNotContain(Physics.OverlapSphere(p + new Vector3(0, 0.5f, 0), 0.35f), c => !c.IsTrigger && c is not TerrainCollider);
         }
     }
 
@@ -199,12 +233,16 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
     private bool SweepPerson(Vector3 feet, Vector3 direction, float distance, out RayHit hit) =>
         Physics.CapsuleCast(feet + new Vector3(0, 0.35f + 0.3f, 0), feet + new Vector3(0, 1.8f - 0.3f, 0), 0.3f, direction, out hit, distance);
 
-    private void Walk(CapsuleMover m, Vector3 velocity, float seconds)
+    /// <summary>Walks horizontally towards a point for at most the given time, falling under gravity, as a character motor moves.</summary>
+    private void WalkTo(CapsuleMover m, Vector3 target, float speed, float seconds)
     {
         const float dt = 1f / 50f;
         float fall = 0;
         for (int i = 0; i < (int)(seconds / dt); i++)
         {
+            var to = (target - m.Transform.Position) with { Y = 0 };
+            if (to.Length() < 0.08f) return;
+            var velocity = Vector3.Normalize(to) * Math.Min(speed, to.Length() / dt);
             var step = velocity * dt;
             fall = m.IsGrounded ? 0f : fall + 10f * dt;
             step.Y -= m.IsGrounded ? Math.Max(m.StepOffset, velocity.Length() * dt) : fall * dt;

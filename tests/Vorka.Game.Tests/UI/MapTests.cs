@@ -172,7 +172,7 @@ public class MapTests
         Color At(Vector2 world) => t.Sample(world.X / island.Size + 0.5f, 0.5f - world.Y / island.Size);
         var corner = At(new Vector2(-490, 490));
         Assert.True(corner.B > corner.R && corner.B > corner.G, $"sea is blue: {corner}");
-        var house = island.Buildings[0];
+        var house = island.Buildings.First(b => b.Kind == global::Vorka.Game.Content.Island.BuildingKind.House);
         var roof = At(new Vector2(house.Origin.X, house.Origin.Z));
         Assert.Equal(IslandMinimap.Roof, roof);
         // North is up: a point high on the picture is one with a larger z.

@@ -41,6 +41,8 @@ public static class Flora
             bool rock = rng.Value < 0.12f;
             if (h < (rock ? 0.5f : 2.5f)) continue;
             if (NearTown(map, x, z, rock ? 4f : 8f)) continue;
+            // Nothing grows on a road, and trees keep back from it far enough that a crown does not overhang it.
+            if (map.RoadEdgeDistance(x, z) < (rock ? 2f : 4f)) continue;
             if (NearSpawn(map, x, z)) continue;
             float slope = Slope(map, x, z);
             if (!rock && slope > 0.45f) continue;
@@ -68,14 +70,7 @@ public static class Flora
         return false;
     }
 
-    /// <summary>Rise over run of the ground around a point.</summary>
-    private static float Slope(IslandMap map, float x, float z)
-    {
-        const float d = 2f;
-        float dx = map.HeightAt(x + d, z) - map.HeightAt(x - d, z);
-        float dz = map.HeightAt(x, z + d) - map.HeightAt(x, z - d);
-        return MathF.Sqrt(dx * dx + dz * dz) / (2 * d);
-    }
+    private static float Slope(IslandMap map, float x, float z) => IslandGenerator.Slope(map, x, z, 2f);
 
     public static void Build(SceneObject root, IslandMap map)
     {
@@ -134,24 +129,7 @@ public static class Flora
         }
         foreach (var (obj, fineBatch, coarseBatch) in areas.Values)
         {
-            var lod = obj.Add<LodGroup>();
-            lod.BoundsMin = new Vector3(float.MaxValue);
-            lod.BoundsMax = new Vector3(float.MinValue);
-            foreach (var (batch, distance) in new[] { (fineBatch, FineDistance), (coarseBatch, DrawDistance) })
-            {
-                var shown = new List<MeshRenderer>();
-                foreach (var mesh in batch.Build())
-                {
-                    var part = world.CreateObject("Plants", obj);
-                    var r = part.Add<MeshRenderer>();
-                    r.Mesh = mesh;
-                    r.Material = new Material(Color.White);
-                    shown.Add(r);
-                    lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
-                    lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
-                }
-                lod.AddLevel(distance, shown);
-            }
+            IslandLevel.AddLevels(obj, (fineBatch, FineDistance), (coarseBatch, DrawDistance));
         }
     }
 

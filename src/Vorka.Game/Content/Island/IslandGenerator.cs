@@ -5,16 +5,25 @@ namespace Vorka.Game.Content.Island;
 
 /// <summary>
 /// Makes the island from a seed: fractal hills inside a ragged coastline, beaches where the land meets
-/// the water, a few flattened town areas, and walkable box buildings on them.
+/// the water, towns of several sizes flattened into it with streets and enterable buildings along
+/// them, roads joining the towns, the places loot may lie, and the players' spawn points.
 /// </summary>
 public static class IslandGenerator
 {
-    public const float FloorHeight = 3f;
-    public const float WallThickness = 0.3f;
-    public const float DoorWidth = 1.4f;
-    public const float DoorHeight = 2.3f;
-    public const float StepRise = 0.25f;
-    public const float StepRun = 0.3f;
+    public const float FloorHeight = Buildings.FloorHeight;
+    public const float WallThickness = Buildings.WallThickness;
+    public const float DoorWidth = Buildings.DoorWidth;
+    public const float DoorHeight = Buildings.DoorHeight;
+
+    public const float StreetWidth = 7f;
+    public const float RoadWidth = 7f;
+    /// <summary>Between a street's edge and the fronts of the buildings along it.</summary>
+    public const float FrontYard = 1.5f;
+    /// <summary>The deepest lot: two back to back fill the space between two parallel streets.</summary>
+    public const float LotDepth = 14f;
+    public const float StreetSpacing = StreetWidth + 2 * (FrontYard + LotDepth) + 2f;
+    /// <summary>Where a town's main streets leave it, beyond its edge.</summary>
+    public const float GateOut = 4f;
 
     public static IslandMap Generate(int seed = 1, int resolution = 513, float size = 1000f)
     {
@@ -32,37 +41,24 @@ public static class IslandGenerator
 
         var towns = PlaceTowns(noise, rng, size);
         foreach (var town in towns) Flatten(heights, resolution, size, town);
+        var ground = new IslandMap(resolution, size, heights, towns, Array.Empty<BuildingSpec>(), Array.Empty<Vector3>());
 
-        var map0 = new IslandMap(resolution, size, heights, towns, Array.Empty<BuildingSpec>(), Array.Empty<Vector3>());
         var buildings = new List<BuildingSpec>();
-        bool ladderPlaced = false;
-        foreach (var town in towns)
+        var loot = new List<LootPoint>();
+        var streets = new List<RoadSpec>();
+        for (int t = 0; t < towns.Count; t++)
         {
-            foreach (var b in PlaceBuildings(rng, town, needLadder: !ladderPlaced))
-            {
-                buildings.Add(b);
-                ladderPlaced |= b.Ladder != null;
-            }
+            streets.AddRange(Streets(towns[t], t));
+            PlaceBuildings(rng, towns[t], t, buildings, loot);
         }
+        var roads = Roads.Join(ground, towns);
+        var all = roads.Concat(streets).ToList();
+        var roadDistance = Roads.Stamp(heights, resolution, size, all);
+        var map1 = new IslandMap(resolution, size, heights, towns, buildings, Array.Empty<Vector3>(), all, null, roadDistance);
 
-        var spawns = new List<Vector3>();
-        foreach (var town in towns)
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                float a = i * MathF.PI / 2 + 0.4f;
-                var p = town.Center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (town.Radius + 8f);
-                spawns.Add(new Vector3(p.X, map0.HeightAt(p.X, p.Y) + 0.1f, p.Y));
-            }
-        }
-        for (int tries = 0; spawns.Count < 24 && tries < 2000; tries++)
-        {
-            float x = rng.Range(-size * 0.35f, size * 0.35f), z = rng.Range(-size * 0.35f, size * 0.35f);
-            float h = map0.HeightAt(x, z);
-            if (h < 2f || InsideTown(towns, x, z, 5f)) continue;
-            spawns.Add(new Vector3(x, h + 0.1f, z));
-        }
-        return new IslandMap(resolution, size, heights, towns, buildings, spawns);
+        LooseLoot(map1, rng, loot);
+        var spawns = SpawnPoints(map1, rng);
+        return new IslandMap(resolution, size, heights, towns, buildings, spawns, all, loot, roadDistance);
     }
 
     private static float NaturalHeight(Noise noise, float x, float z, float size)
@@ -77,37 +73,258 @@ public static class IslandGenerator
         return -8f + (inland + 8f) * land;
     }
 
+    /// <summary>
+    /// Seven towns from a large one to small villages, spread round the island. A town whose disc would
+    /// reach the sea moves inland until it is on dry ground; one that would then crowd another is left out.
+    /// </summary>
     private static List<TownArea> PlaceTowns(Noise noise, SeededRandom rng, float size)
     {
         var towns = new List<TownArea>();
-        var candidates = new[]
+        var candidates = new (Vector2 At, float Radius)[]
         {
-            new Vector2(-0.18f, -0.12f), new Vector2(0.2f, 0.15f), new Vector2(-0.1f, 0.24f), new Vector2(0.17f, -0.22f),
+            (new(-0.17f, -0.10f), 84f), (new(0.19f, 0.15f), 70f), (new(0.16f, -0.22f), 60f), (new(-0.10f, 0.25f), 54f),
+            (new(0.03f, 0.02f), 46f), (new(-0.29f, 0.07f), 44f), (new(0.29f, -0.02f), 40f), (new(-0.03f, -0.30f), 38f),
         };
-        foreach (var c in candidates)
+        foreach (var (at, radius) in candidates)
         {
-            var jitter = new Vector2(rng.Range(-0.04f, 0.04f), rng.Range(-0.04f, 0.04f));
-            var centre = (c + jitter) * size;
-            float h = NaturalHeight(noise, centre.X, centre.Y, size);
-            float radius = rng.Range(40f, 60f);
-            towns.Add(new TownArea(centre, radius, MathF.Max(3f, h)));
+            var centre = (at + new Vector2(rng.Range(-0.02f, 0.02f), rng.Range(-0.02f, 0.02f))) * size;
+            for (int tries = 0; tries < 12 && DryShare(noise, centre, radius + 12f, size) < 0.98f; tries++) centre *= 0.93f;
+            if (towns.Any(t => Vector2.Distance(t.Center, centre) < t.Radius + radius + 36f)) continue;
+            // The average of the ground it covers, so the flattening cuts as much as it fills.
+            float sum = 0;
+            int n = 0;
+            for (float r = 0; r <= radius; r += radius / 4)
+            for (float a = 0; a < MathF.Tau; a += 0.5f)
+            {
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                sum += NaturalHeight(noise, p.X, p.Y, size);
+                n++;
+            }
+            towns.Add(new TownArea(centre, radius, MathF.Max(3f, sum / n)));
         }
         return towns;
+    }
+
+    private static float DryShare(Noise noise, Vector2 centre, float radius, float size)
+    {
+        int dry = 0, all = 0;
+        for (float r = radius / 3; r <= radius; r += radius / 3)
+        for (float a = 0; a < MathF.Tau; a += 0.25f)
+        {
+            var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            all++;
+            if (NaturalHeight(noise, p.X, p.Y, size) > 1.5f) dry++;
+        }
+        return dry / (float)all;
     }
 
     private static void Flatten(float[] heights, int resolution, float size, TownArea town)
     {
         float cell = size / (resolution - 1);
-        for (int iz = 0; iz < resolution; iz++)
-        for (int ix = 0; ix < resolution; ix++)
+        float reach = town.Radius + 30f;
+        int ix0 = Math.Max(0, (int)((town.Center.X - reach + size / 2) / cell)), ix1 = Math.Min(resolution - 1, (int)((town.Center.X + reach + size / 2) / cell) + 1);
+        int iz0 = Math.Max(0, (int)((town.Center.Y - reach + size / 2) / cell)), iz1 = Math.Min(resolution - 1, (int)((town.Center.Y + reach + size / 2) / cell) + 1);
+        for (int iz = iz0; iz <= iz1; iz++)
+        for (int ix = ix0; ix <= ix1; ix++)
         {
             float x = -size / 2 + ix * cell, z = -size / 2 + iz * cell;
             float dist = Vector2.Distance(new Vector2(x, z), town.Center);
-            float w = SmoothStep(town.Radius + 30f, town.Radius, dist);
+            float w = SmoothStep(reach, town.Radius, dist);
             if (w <= 0) continue;
             ref float h = ref heights[iz * resolution + ix];
             h += (town.Height - h) * w;
         }
+    }
+
+    /// <summary>The z (from the town's middle) of each street running along x.</summary>
+    public static IEnumerable<float> StreetRows(TownArea town)
+    {
+        int k = (int)((town.Radius - StreetWidth / 2 - 8f) / StreetSpacing);
+        for (int i = -k; i <= k; i++) yield return i * StreetSpacing;
+    }
+
+    /// <summary>The x (from the town's middle) of each street running along z: the middle one, and two more in a big town.</summary>
+    public static IEnumerable<float> CrossStreets(TownArea town)
+    {
+        yield return 0f;
+        if (town.Radius >= 62f)
+        {
+            yield return -town.Radius * 0.55f;
+            yield return town.Radius * 0.55f;
+        }
+    }
+
+    /// <summary>The ends of the main streets just beyond the town's edge, where roads from other towns arrive.</summary>
+    public static Vector2[] Gates(TownArea town)
+    {
+        float g = town.Radius + GateOut;
+        return new[] { town.Center + new Vector2(g, 0), town.Center + new Vector2(-g, 0), town.Center + new Vector2(0, g), town.Center + new Vector2(0, -g) };
+    }
+
+    private static IEnumerable<RoadSpec> Streets(TownArea town, int index)
+    {
+        var c = town.Center;
+        float y = town.Height, g = town.Radius + GateOut;
+        RoadSpec Line(Vector2 a, Vector2 b)
+        {
+            int n = Math.Max(1, (int)(Vector2.Distance(a, b) / 6f));
+            var pts = Enumerable.Range(0, n + 1).Select(i => Vector2.Lerp(a, b, i / (float)n)).Select(p => new Vector3(p.X, y, p.Y)).ToList();
+            return new RoadSpec(pts, StreetWidth, RoadKind.Street, index, index);
+        }
+        var rows = StreetRows(town).ToList();
+        foreach (float z in rows)
+        {
+            float half = z == 0 ? g : MathF.Sqrt(town.Radius * town.Radius - z * z);
+            yield return Line(c + new Vector2(-half, z), c + new Vector2(half, z));
+        }
+        foreach (float x in CrossStreets(town))
+        {
+            float half = x == 0 ? g : MathF.Sqrt(town.Radius * town.Radius - x * x) - 2f;
+            yield return Line(c + new Vector2(x, -half), c + new Vector2(x, half));
+        }
+    }
+
+    /// <summary>
+    /// Fills both sides of every street with buildings, doors to the street: mostly houses of one to
+    /// three floors, some warehouses, and one look-out tower in each larger town. The streets along x
+    /// are filled first; the streets along z then take what room is left beyond them.
+    /// </summary>
+    private static void PlaceBuildings(SeededRandom rng, TownArea town, int index, List<BuildingSpec> buildings, List<LootPoint> loot)
+    {
+        var placed = new List<Buildings.Rect>();
+        float r = town.Radius, hw = StreetWidth / 2;
+        var rows = StreetRows(town).ToList();
+        var cross = CrossStreets(town).ToList();
+        // Every street as a rectangle in the town's frame, grown by the front yard: no lot may reach into one.
+        var keepOff = Streets(town, index).Select(st =>
+        {
+            float x0 = st.Points.Min(p => p.X) - town.Center.X, x1 = st.Points.Max(p => p.X) - town.Center.X;
+            float z0 = st.Points.Min(p => p.Z) - town.Center.Y, z1 = st.Points.Max(p => p.Z) - town.Center.Y;
+            return new Buildings.Rect(x0 - hw, z0 - hw, x1 + hw, z1 + hw).Shrink(-(FrontYard - 0.01f));
+        }).ToList();
+        bool needTower = town.Radius >= 50f;
+        var sides = rows.SelectMany(z => new[] { (AlongX: true, At: z, Side: 1), (AlongX: true, At: z, Side: -1) })
+            .Concat(cross.SelectMany(x => new[] { (AlongX: false, At: x, Side: 1), (AlongX: false, At: x, Side: -1) }));
+        foreach (var (alongX, at, side) in sides)
+        {
+            float near = at + side * (hw + FrontYard);
+            // As far as the street runs: a door must open onto it.
+            float reach = at == 0 ? r : MathF.Sqrt(MathF.Max(0, r * r - at * at)) - (alongX ? 0f : 2f);
+            for (float u = -reach; u < reach;)
+            {
+                if (rng.Value < 0.04f) { u += 5f; continue; }
+                Buildings.Plan plan;
+                int perFloor;
+                float roll = rng.Value;
+                if (needTower && alongX && at == 0 && side == 1 && u > 4f)
+                {
+                    plan = Buildings.Tower();
+                    perFloor = 1;
+                }
+                else if (roll < 0.12f)
+                {
+                    plan = Buildings.Warehouse(rng.Range(16f, 22f), rng.Range(11f, LotDepth), rng);
+                    perFloor = rng.Range(4, 7);
+                }
+                else
+                {
+                    int floors = roll < 0.5f ? 1 : roll < 0.8f ? 2 : 3;
+                    plan = Buildings.House(rng.Range(8.5f, 12.5f), rng.Range(floors == 3 ? 8.5f : 7.5f, 10.5f), floors);
+                    perFloor = floors == 1 ? rng.Range(2, 4) : 2;
+                }
+                float v0 = Math.Min(near, near + side * plan.Depth), v1 = Math.Max(near, near + side * plan.Depth);
+                var lot = alongX ? new Buildings.Rect(u, v0, u + plan.Width, v1) : new Buildings.Rect(v0, u, v1, u + plan.Width);
+                if (u + plan.Width > reach - 1f && plan.Kind != BuildingKind.Tower) break;
+                if (!Fits(lot, r, keepOff, placed))
+                {
+                    u += 2f;
+                    continue;
+                }
+                placed.Add(lot);
+                if (plan.Kind == BuildingKind.Tower) needTower = false;
+                var origin = new Vector3(town.Center.X + (lot.X0 + lot.X1) / 2, town.Height, town.Center.Y + (lot.Z0 + lot.Z1) / 2);
+                // The plan's door faces -Z; turn it to face the street.
+                int turns = alongX ? (side == 1 ? 0 : 2) : (side == 1 ? 1 : 3);
+                int id = buildings.Count;
+                buildings.Add(plan.Place(origin, turns, index));
+                foreach (var spot in plan.LootSpots(rng, perFloor))
+                    loot.Add(new LootPoint(origin + Buildings.Turn(spot, turns), id));
+                u += plan.Width + rng.Range(2f, 3.5f);
+            }
+        }
+    }
+
+    private static bool Fits(Buildings.Rect lot, float radius, List<Buildings.Rect> streets, List<Buildings.Rect> placed)
+    {
+        foreach (var (cx, cz) in new[] { (lot.X0, lot.Z0), (lot.X1, lot.Z0), (lot.X0, lot.Z1), (lot.X1, lot.Z1) })
+            if (cx * cx + cz * cz > (radius - 1f) * (radius - 1f)) return false;
+        if (streets.Any(s => s.Overlaps(lot))) return false;
+        var grown = lot.Shrink(-0.9f);
+        return !placed.Any(p => p.Overlaps(grown));
+    }
+
+    /// <summary>Points in the open on the verges of roads and streets, clear of buildings and on gentle ground.</summary>
+    private static void LooseLoot(IslandMap map, SeededRandom rng, List<LootPoint> loot)
+    {
+        foreach (var road in map.Roads)
+        {
+            float every = road.Kind == RoadKind.Road ? 30f : 20f, along = rng.Range(0f, every), side = 1f;
+            for (int i = 0; i + 1 < road.Points.Count; i++)
+            {
+                var a = road.Points[i];
+                var b = road.Points[i + 1];
+                float len = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+                while (along < len)
+                {
+                    var dir = Vector2.Normalize(new Vector2(b.X - a.X, b.Z - a.Z));
+                    var at = Vector2.Lerp(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), along / len) + new Vector2(-dir.Y, dir.X) * side * (road.Width / 2 + 0.8f);
+                    side = -side;
+                    along += every;
+                    if (map.BuildingAt(at.X, at.Y, 0.6f) >= 0 || map.RoadEdgeDistance(at.X, at.Y) < 0.3f) continue;
+                    float h = map.HeightAt(at.X, at.Y);
+                    if (h < 1f || Slope(map, at.X, at.Y) > 0.35f) continue;
+                    loot.Add(new LootPoint(new Vector3(at.X, map.SurfaceAt(at.X, at.Y), at.Y), LootPoint.Outdoors));
+                }
+                along -= len;
+            }
+        }
+    }
+
+    /// <summary>Four round each town just outside it and more over the open land, never on a building.</summary>
+    private static List<Vector3> SpawnPoints(IslandMap map, SeededRandom rng)
+    {
+        var spawns = new List<Vector3>();
+        float size = map.Size;
+        foreach (var town in map.Towns)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                for (float a = i * MathF.PI / 2 + 0.4f, k = 0; k < 8; k++, a += 0.1f)
+                {
+                    var p = town.Center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (town.Radius + 8f);
+                    float h = map.HeightAt(p.X, p.Y);
+                    if (map.BuildingAt(p.X, p.Y, 1.5f) >= 0 || h < 1f) continue;
+                    spawns.Add(new Vector3(p.X, h + 0.1f, p.Y));
+                    break;
+                }
+            }
+        }
+        for (int tries = 0; spawns.Count < 40 && tries < 2000; tries++)
+        {
+            float x = rng.Range(-size * 0.35f, size * 0.35f), z = rng.Range(-size * 0.35f, size * 0.35f);
+            float h = map.HeightAt(x, z);
+            if (h < 2f || InsideTown(map.Towns, x, z, 5f) || map.BuildingAt(x, z, 1.5f) >= 0) continue;
+            spawns.Add(new Vector3(x, h + 0.1f, z));
+        }
+        return spawns;
+    }
+
+    /// <summary>Rise over run of the ground around a point.</summary>
+    public static float Slope(IslandMap map, float x, float z, float d = 1.5f)
+    {
+        float dx = map.HeightAt(x + d, z) - map.HeightAt(x - d, z);
+        float dz = map.HeightAt(x, z + d) - map.HeightAt(x, z - d);
+        return MathF.Sqrt(dx * dx + dz * dz) / (2 * d);
     }
 
     private static bool InsideTown(IReadOnlyList<TownArea> towns, float x, float z, float margin)
@@ -117,99 +334,11 @@ public static class IslandGenerator
         return false;
     }
 
-    private static IEnumerable<BuildingSpec> PlaceBuildings(SeededRandom rng, TownArea town, bool needLadder)
-    {
-        // A loose grid of lots; each lot gets a house with its door facing the street (-Z side).
-        float spacing = 18f;
-        int n = (int)(town.Radius * 2 / spacing);
-        bool ladderDone = !needLadder;
-        for (int gz = 0; gz < n; gz++)
-        for (int gx = 0; gx < n; gx++)
-        {
-            var lot = town.Center + new Vector2((gx - (n - 1) / 2f) * spacing, (gz - (n - 1) / 2f) * spacing);
-            if (Vector2.Distance(lot, town.Center) > town.Radius - 8f) continue;
-            if (rng.Value < 0.25f) continue;
-            var sizeXZ = new Vector2(rng.Range(8f, 12f), rng.Range(7f, 10f));
-            int floors = rng.Value < 0.45f ? 2 : 1;
-            bool ladder = !ladderDone;
-            ladderDone = true;
-            yield return BuildHouse(new Vector3(lot.X, town.Height, lot.Y), sizeXZ, floors, ladder);
-        }
-    }
+    /// <summary>A house in the default frame (door in the middle of the -Z wall side) standing at <paramref name="origin"/>.</summary>
+    public static BuildingSpec BuildHouse(Vector3 origin, Vector2 sizeXZ, int floors) =>
+        Buildings.House(sizeXZ.X, sizeXZ.Y, floors).Place(origin, 0, 0);
 
-    /// <summary>One house: walls with a door opening, floors, a flat roof, stairs between floors.</summary>
-    public static BuildingSpec BuildHouse(Vector3 origin, Vector2 sizeXZ, int floors, bool withLadder)
-    {
-        var blocks = new List<BuildingBlock>();
-        float w = sizeXZ.X, d = sizeXZ.Y, t = WallThickness;
-        float height = floors * FloorHeight;
-        float x0 = origin.X - w / 2, x1 = origin.X + w / 2, z0 = origin.Z - d / 2, z1 = origin.Z + d / 2;
-        float y0 = origin.Y;
-
-        // Ground slab lifts the floor a little above the terrain so small bumps don't poke through.
-        blocks.Add(new BuildingBlock(new Vector3(origin.X, y0 - 0.2f, origin.Z), new Vector3(w, 0.4f, d), BlockKind.Floor));
-
-        for (int f = 0; f < floors; f++)
-        {
-            float fy = y0 + f * FloorHeight;
-            bool door = f == 0;
-            // Front wall (-Z) with the door on the ground floor, the others solid.
-            AddWallX(blocks, x0, x1, z0 + t / 2, fy, FloorHeight, t, door ? origin.X : (float?)null);
-            AddWallX(blocks, x0, x1, z1 - t / 2, fy, FloorHeight, t, null);
-            AddWallZ(blocks, z0 + t, z1 - t, x0 + t / 2, fy, FloorHeight, t);
-            AddWallZ(blocks, z0 + t, z1 - t, x1 - t / 2, fy, FloorHeight, t);
-        }
-
-        // Stairs along the inside of the back wall, and the upper floor with an opening above them.
-        float stairWidth = 1.2f;
-        int steps = (int)MathF.Round(FloorHeight / StepRise);
-        float runLength = steps * StepRun;
-        float stairX0 = x1 - t - 0.2f - runLength;
-        float stairZ = z1 - t - stairWidth / 2;
-        for (int f = 1; f < floors; f++)
-        {
-            float baseY = y0 + (f - 1) * FloorHeight;
-            for (int s = 0; s < steps; s++)
-            {
-                float top = baseY + (s + 1) * StepRise;
-                float cx = stairX0 + (s + 0.5f) * StepRun;
-                blocks.Add(new BuildingBlock(new Vector3(cx, (baseY + top) / 2, stairZ), new Vector3(StepRun, top - baseY, stairWidth), BlockKind.Stair));
-            }
-            float slabY = y0 + f * FloorHeight - 0.1f;
-            // Slab with the stair well left open: one part in front of the stairs, one beside them.
-            float wellZ0 = stairZ - stairWidth / 2 - 0.1f;
-            blocks.Add(new BuildingBlock(new Vector3(origin.X, slabY, (z0 + t + wellZ0) / 2), new Vector3(w - 2 * t, 0.2f, wellZ0 - z0 - t), BlockKind.Floor));
-            blocks.Add(new BuildingBlock(new Vector3((x0 + t + stairX0) / 2, slabY, (wellZ0 + z1 - t) / 2), new Vector3(stairX0 - x0 - t, 0.2f, z1 - t - wellZ0), BlockKind.Floor));
-        }
-
-        blocks.Add(new BuildingBlock(new Vector3(origin.X, y0 + height + 0.1f, origin.Z), new Vector3(w + 0.2f, 0.2f, d + 0.2f), BlockKind.Roof));
-
-        LadderSpec? ladder = null;
-        if (withLadder)
-        {
-            // On the outside of the right-hand wall, reaching the roof.
-            ladder = new LadderSpec(new Vector3(x1 + 0.35f, y0, origin.Z), height + 0.4f, Vector3.UnitX);
-        }
-        return new BuildingSpec(origin, new Vector3(w, height, d), floors, blocks, ladder);
-    }
-
-    private static void AddWallX(List<BuildingBlock> blocks, float x0, float x1, float z, float y, float h, float t, float? doorX)
-    {
-        if (doorX is not { } dx)
-        {
-            blocks.Add(new BuildingBlock(new Vector3((x0 + x1) / 2, y + h / 2, z), new Vector3(x1 - x0, h, t), BlockKind.Wall));
-            return;
-        }
-        float a = dx - DoorWidth / 2, b = dx + DoorWidth / 2;
-        blocks.Add(new BuildingBlock(new Vector3((x0 + a) / 2, y + h / 2, z), new Vector3(a - x0, h, t), BlockKind.Wall));
-        blocks.Add(new BuildingBlock(new Vector3((b + x1) / 2, y + h / 2, z), new Vector3(x1 - b, h, t), BlockKind.Wall));
-        blocks.Add(new BuildingBlock(new Vector3(dx, y + DoorHeight + (h - DoorHeight) / 2, z), new Vector3(DoorWidth, h - DoorHeight, t), BlockKind.Wall));
-    }
-
-    private static void AddWallZ(List<BuildingBlock> blocks, float z0, float z1, float x, float y, float h, float t) =>
-        blocks.Add(new BuildingBlock(new Vector3(x, y + h / 2, (z0 + z1) / 2), new Vector3(t, h, z1 - z0), BlockKind.Wall));
-
-    private static float SmoothStep(float edge0, float edge1, float x)
+    internal static float SmoothStep(float edge0, float edge1, float x)
     {
         float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
         return t * t * (3 - 2 * t);

@@ -11,8 +11,8 @@ namespace Vorka.Game.Content.Island;
 
 /// <summary>
 /// The island level: the generated ground drawn in chunks and given a height-field collider, water and
-/// sea floor, the town houses (colliders per block, one merged mesh per house), the ladder, trees and
-/// rocks, the player spawn points, and the sun, sky and fog.
+/// sea floor, the towns' buildings (colliders per block, drawing merged per block of the map), the
+/// roads, the towers' ladders, trees and rocks, the player spawn points, and the sun, sky and fog.
 /// </summary>
 public class IslandLevel : Component
 {
@@ -25,8 +25,9 @@ public class IslandLevel : Component
     /// <summary>The data the level was built from.</summary>
     public IslandMap Map { get; private set; } = null!;
     public TerrainCollider Terrain { get; private set; } = null!;
-    /// <summary>The climbing volume at the house that has the ladder.</summary>
-    public SceneObject? LadderVolume { get; private set; }
+    /// <summary>The climbing volumes of the towers' ladders.</summary>
+    public List<SceneObject> LadderVolumes { get; } = new();
+    /// <summary>One object per building (same order as the map's), holding its colliders.</summary>
     public List<SceneObject> Houses { get; } = new();
 
     // Generating the island is the slow part of loading it; each world keeps the result it made.
@@ -50,7 +51,7 @@ public class IslandLevel : Component
         ItemContent.AddCatalogue(world, root);
         SetAir(world);
         level.BuildGround(root);
-        for (int i = 0; i < map.Buildings.Count; i++) level.BuildHouse(root, map.Buildings[i], i);
+        level.BuildTowns(root);
         Flora.Build(root, map);
         level.BuildSpawners(root);
         // The first safe area closes on the middle of the island, where the land is.
@@ -135,108 +136,183 @@ public class IslandLevel : Component
     public static readonly ImmutableArray<Color> WallColors = ImmutableArray.Create(
         new Color(226, 214, 188, 255), new Color(208, 180, 140, 255), new Color(190, 110, 80, 255),
         new Color(214, 216, 210, 255), new Color(150, 170, 186, 255), new Color(224, 196, 120, 255));
+    public static readonly ImmutableArray<Color> HallColors = ImmutableArray.Create(
+        new Color(156, 160, 158, 255), new Color(120, 136, 150, 255), new Color(164, 120, 96, 255));
 
     public static readonly Color FloorColor = new(132, 98, 66, 255);
+    public static readonly Color HallFloorColor = new(118, 116, 110, 255);
     public static readonly Color StairColor = new(112, 82, 56, 255);
     public static readonly Color RoofColor = new(92, 84, 80, 255);
     public static readonly Color GlassColor = new(52, 70, 88, 255);
     public static readonly Color FrameColor = new(238, 236, 228, 255);
     public static readonly Color LadderColor = new(96, 100, 104, 255);
+    public static readonly Color CrateColor = new(150, 118, 70, 255);
+    public static readonly Color DoorwayColor = new(40, 34, 30, 255);
+    public static readonly Color RoadColor = new(74, 74, 76, 255);
 
-    private void BuildHouse(SceneObject root, BuildingSpec house, int index)
+    /// <summary>Within this of a block of buildings every wall, stair and window is drawn; beyond it each building is one box.</summary>
+    public const float BuildingDetailDistance = 170f;
+    public const float RoadDrawDistance = 450f;
+    /// <summary>Buildings and roads are drawn in blocks of this many per side of the map, each culled as a whole.</summary>
+    public const int BlocksPerSide = 8;
+
+    public static Color WallColor(BuildingSpec b, int index) => b.Kind == BuildingKind.House
+        ? WallColors[index % WallColors.Length]
+        : HallColors[index % HallColors.Length];
+
+    /// <summary>
+    /// One scene object per building holding its box colliders, and the drawing merged per block of
+    /// the map: the buildings of a block in full up close, as plain boxes further off, culled together.
+    /// </summary>
+    private void BuildTowns(SceneObject root)
     {
-        var o = World.CreateObject($"House {index}", root);
-        o.Transform.Position = house.Origin;
-        var wall = WallColors[index % WallColors.Length];
         var cube = Shapes.UnitCube(World);
-        var batch = new MeshBatch();
-        foreach (var b in house.Blocks)
+        var blocks = new Dictionary<(int, int), (MeshBatch Near, MeshBatch Far)>();
+        for (int i = 0; i < Map.Buildings.Count; i++)
         {
-            var local = b.Center - house.Origin;
-            var col = o.Add<BoxCollider>();
-            col.Size = b.Size;
-            col.Center = local;
-            var color = b.Kind switch
+            var b = Map.Buildings[i];
+            var o = World.CreateObject($"Building {i}", root);
+            o.Transform.Position = b.Origin;
+            foreach (var block in b.Blocks)
             {
-                BlockKind.Wall => wall,
-                BlockKind.Floor => FloorColor,
-                BlockKind.Stair => StairColor,
-                _ => RoofColor,
-            };
-            batch.AddBox(cube, local, b.Size, color);
+                var col = o.Add<BoxCollider>();
+                col.Size = block.Size;
+                col.Center = block.Center - b.Origin;
+            }
+            Houses.Add(o);
+            var key = BlockOf(b.Origin);
+            if (!blocks.TryGetValue(key, out var batches)) blocks[key] = batches = (new MeshBatch(), new MeshBatch());
+            DrawBuilding(batches.Near, cube, b, i);
+            DrawFar(batches.Far, cube, b, i);
+            if (b.Ladder is { } ladder) BuildLadder(root, batches.Near, batches.Far, cube, ladder);
         }
-        AddWindows(batch, cube, house);
-        if (house.Ladder is { } ladder) BuildLadder(root, batch, cube, house, ladder);
-        var lod = o.Add<LodGroup>();
-        var shown = new List<MeshRenderer>();
-        lod.BoundsMin = house.Origin + new Vector3(float.MaxValue);
-        lod.BoundsMax = house.Origin - new Vector3(float.MaxValue);
-        foreach (var mesh in batch.Build())
+        foreach (var ((bx, bz), (near, far)) in blocks)
         {
-            var part = World.CreateObject("Shell", o);
-            var r = part.Add<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = new Material(Color.White);
-            shown.Add(r);
-            lod.BoundsMin = Vector3.Min(lod.BoundsMin, house.Origin + mesh.BoundsMin);
-            lod.BoundsMax = Vector3.Max(lod.BoundsMax, house.Origin + mesh.BoundsMax);
+            var o = World.CreateObject($"Town block {bx},{bz}", root);
+            AddLevels(o, (near, BuildingDetailDistance), (far, HouseDrawDistance));
         }
-        // Past this the fog has all but swallowed a house.
-        lod.AddLevel(HouseDrawDistance, shown);
-        Houses.Add(o);
-    }
 
-    /// <summary>Glass panes with a light frame on the outside of every wall, away from the door and ladder.</summary>
-    private static void AddWindows(MeshBatch batch, Mesh cube, BuildingSpec house)
-    {
-        var half = house.Size / 2;
-        float t = IslandGenerator.WallThickness;
-        for (int f = 0; f < house.Floors; f++)
+        var roads = new Dictionary<(int, int), MeshBatch>();
+        foreach (var road in Map.Roads)
         {
-            float y = f * IslandGenerator.FloorHeight + 1.55f;
-            // (along-axis, across-axis sign) for the four walls: front -Z, back +Z, left -X, right +X.
-            foreach (var (alongX, sign) in new[] { (true, -1f), (true, 1f), (false, -1f), (false, 1f) })
+            for (int i = 0; i + 1 < road.Points.Count; i++)
             {
-                float length = alongX ? house.Size.X : house.Size.Z;
-                int count = Math.Max(1, (int)((length - 1.5f) / 3.2f));
-                for (int i = 0; i < count; i++)
-                {
-                    float along = (i + 0.5f) / count * length - length / 2;
-                    if (alongX && sign < 0 && f == 0 && MathF.Abs(along) < IslandGenerator.DoorWidth / 2 + 1f) continue;
-                    if (!alongX && sign > 0 && house.Ladder != null && MathF.Abs(along) < 1.2f) continue;
-                    float across = (alongX ? half.Z : half.X) + 0.015f;
-                    var frame = alongX ? new Vector3(1.2f, 1.3f, 0.03f) : new Vector3(0.03f, 1.3f, 1.2f);
-                    var glass = alongX ? new Vector3(1.0f, 1.1f, 0.03f) : new Vector3(0.03f, 1.1f, 1.0f);
-                    Vector3 At(float off) => alongX ? new Vector3(along, y, sign * (across + off)) : new Vector3(sign * (across + off), y, along);
-                    batch.AddBox(cube, At(0f), frame, FrameColor);
-                    batch.AddBox(cube, At(0.02f), glass, GlassColor);
-                    // The same pane seen from inside the room.
-                    float inner = (alongX ? half.Z : half.X) - t - 0.015f;
-                    Vector3 In() => alongX ? new Vector3(along, y, sign * inner) : new Vector3(sign * inner, y, along);
-                    batch.AddBox(cube, In(), glass, GlassColor);
-                }
+                var a = road.Points[i];
+                var b = road.Points[i + 1];
+                var key = BlockOf((a + b) / 2);
+                if (!roads.TryGetValue(key, out var batch)) roads[key] = batch = new MeshBatch();
+                RoadQuad(batch, road, i);
             }
         }
+        foreach (var ((bx, bz), batch) in roads)
+            AddLevels(World.CreateObject($"Roads {bx},{bz}", root), (batch, RoadDrawDistance));
     }
 
-    private void BuildLadder(SceneObject root, MeshBatch batch, Mesh cube, BuildingSpec house, LadderSpec ladder)
+    private (int, int) BlockOf(Vector3 p)
     {
-        var foot = ladder.Foot - house.Origin;
+        float cell = Map.Size / BlocksPerSide;
+        return (Math.Clamp((int)((p.X + Map.Size / 2) / cell), 0, BlocksPerSide - 1), Math.Clamp((int)((p.Z + Map.Size / 2) / cell), 0, BlocksPerSide - 1));
+    }
+
+    /// <summary>Gives <paramref name="o"/> a level of detail per batch, finest first, each shown out to its distance.</summary>
+    public static void AddLevels(SceneObject o, params (MeshBatch Batch, float Distance)[] levels)
+    {
+        var lod = o.Add<LodGroup>();
+        lod.BoundsMin = new Vector3(float.MaxValue);
+        lod.BoundsMax = new Vector3(float.MinValue);
+        foreach (var (batch, distance) in levels)
+        {
+            var shown = new List<MeshRenderer>();
+            foreach (var mesh in batch.Build())
+            {
+                var r = o.World.CreateObject("Drawing", o).Add<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Material = new Material(Color.White);
+                shown.Add(r);
+                lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
+                lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
+            }
+            lod.AddLevel(distance, shown);
+        }
+    }
+
+    private static void DrawBuilding(MeshBatch batch, Mesh cube, BuildingSpec b, int index)
+    {
+        var wall = WallColor(b, index);
+        foreach (var block in b.Blocks)
+        {
+            var color = block.Kind switch
+            {
+                BlockKind.Wall => wall,
+                BlockKind.Floor => b.Kind == BuildingKind.Warehouse ? HallFloorColor : FloorColor,
+                BlockKind.Stair => StairColor,
+                BlockKind.Crate => CrateColor,
+                _ => RoofColor,
+            };
+            batch.AddBox(cube, block.Center, block.Size, color);
+        }
+        foreach (var t in b.Trim) batch.AddBox(cube, t.Center, t.Size, t.Kind == TrimKind.Glass ? GlassColor : FrameColor);
+    }
+
+    /// <summary>The far drawing: the building's bulk in its wall colour, its roof, and the dark of its doorway.</summary>
+    private static void DrawFar(MeshBatch batch, Mesh cube, BuildingSpec b, int index)
+    {
+        float roofTop = b.Blocks.Where(x => x.Kind == BlockKind.Roof).Select(x => x.Top).DefaultIfEmpty(b.Origin.Y + b.Size.Y).Max();
+        float wallTop = b.Kind == BuildingKind.Tower ? b.Origin.Y + b.Size.Y : b.Origin.Y + b.Size.Y;
+        batch.AddBox(cube, b.Origin + new Vector3(0, (wallTop - b.Origin.Y) / 2, 0), b.Size with { Y = wallTop - b.Origin.Y }, WallColor(b, index));
+        if (b.Kind != BuildingKind.Tower)
+            batch.AddBox(cube, b.Origin + new Vector3(0, roofTop - b.Origin.Y - 0.15f, 0), b.Size with { Y = 0.3f } + new Vector3(0.2f, 0, 0.2f), RoofColor);
+        float doorHeight = b.Kind == BuildingKind.Warehouse ? Buildings.WarehouseDoorHeight : Buildings.DoorHeight;
+        float doorWidth = b.Kind == BuildingKind.Warehouse ? Buildings.WarehouseDoorWidth : Buildings.DoorWidth;
+        var across = Vector3.Abs(new Vector3(b.DoorFacing.Z, 0, b.DoorFacing.X)) * doorWidth + Vector3.Abs(b.DoorFacing) * 0.05f;
+        batch.AddBox(cube, b.Door + b.DoorFacing * 0.03f + new Vector3(0, doorHeight / 2 - 0.1f, 0), across + new Vector3(0, doorHeight, 0), DoorwayColor);
+    }
+
+    private static void RoadQuad(MeshBatch batch, RoadSpec road, int i)
+    {
+        // A little above the ground laid flat for it, so the terrain's own triangles never show through.
+        const float lift = 0.07f;
+        Vector3 Side(int k)
+        {
+            var prev = road.Points[Math.Max(0, k - 1)];
+            var next = road.Points[Math.Min(road.Points.Count - 1, k + 1)];
+            var dir = new Vector2(next.X - prev.X, next.Z - prev.Z);
+            dir = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.UnitX;
+            return new Vector3(-dir.Y, 0, dir.X) * (road.Width / 2);
+        }
+        var up = new Vector3(0, lift, 0);
+        var a = road.Points[i] + up;
+        var b = road.Points[i + 1] + up;
+        var sa = Side(i);
+        var sb = Side(i + 1);
+        int v0 = batch.AddVertex(a - sa, Vector3.UnitY, RoadColor), v1 = batch.AddVertex(a + sa, Vector3.UnitY, RoadColor);
+        int v2 = batch.AddVertex(b + sb, Vector3.UnitY, RoadColor), v3 = batch.AddVertex(b - sb, Vector3.UnitY, RoadColor);
+        // Facing up whichever way the road runs.
+        if (Vector3.Cross((a + sa) - (a - sa), (b + sb) - (a - sa)).Y > 0) { batch.AddTriangle(v0, v1, v2); batch.AddTriangle(v0, v2, v3); }
+        else { batch.AddTriangle(v0, v2, v1); batch.AddTriangle(v0, v3, v2); }
+    }
+
+    private void BuildLadder(SceneObject root, MeshBatch near, MeshBatch far, Mesh cube, LadderSpec ladder)
+    {
+        var foot = ladder.Foot;
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ladder.Facing));
         float railGap = 0.22f;
         foreach (float s in new[] { -1f, 1f })
-            batch.AddBox(cube, foot + side * (s * railGap) + new Vector3(0, ladder.Height / 2, 0), RailSize(ladder.Facing, ladder.Height), LadderColor);
+        {
+            near.AddBox(cube, foot + side * (s * railGap) + new Vector3(0, ladder.Height / 2, 0), RailSize(ladder.Facing, ladder.Height), LadderColor);
+            far.AddBox(cube, foot + side * (s * railGap) + new Vector3(0, ladder.Height / 2, 0), RailSize(ladder.Facing, ladder.Height), LadderColor);
+        }
         for (float y = 0.3f; y < ladder.Height - 0.05f; y += 0.3f)
-            batch.AddBox(cube, foot + new Vector3(0, y, 0), RungSize(side, railGap * 2), LadderColor);
+            near.AddBox(cube, foot + new Vector3(0, y, 0), RungSize(side, railGap * 2), LadderColor);
 
-        // The climbing volume reaches past the roof's edge so a climber is still held while stepping off.
+        // The climbing volume reaches past the top's edge so a climber is still held while stepping off.
         var volume = World.CreateObject("Ladder", root);
         volume.Transform.Position = ladder.Foot + ladder.Facing * 0.15f + new Vector3(0, (ladder.Height + 1f) / 2, 0);
         var trigger = volume.Add<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = Abs(ladder.Facing * 0.9f + side * 0.9f) + new Vector3(0, ladder.Height + 1f, 0);
         volume.Add<Ladder>();
-        LadderVolume = volume;
+        LadderVolumes.Add(volume);
     }
 
     private static Vector3 RailSize(Vector3 facing, float height) => new(0.06f, height, 0.06f);

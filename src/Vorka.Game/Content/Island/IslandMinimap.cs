@@ -8,7 +8,7 @@ namespace Vorka.Game.Content;
 
 /// <summary>
 /// Paints the map picture of a generated island from its heights: sea in blues by depth, beach sand,
-/// grass and rock with hill shading, town squares and the buildings' roofs. The top of the picture is
+/// grass and rock with hill shading, towns, roads and streets, and the buildings' roofs. The top of the picture is
 /// world +Z and its centre the world origin, as the map expects.
 /// </summary>
 public static class IslandMinimap
@@ -24,6 +24,8 @@ public static class IslandMinimap
     public static readonly Color Rock = new(132, 124, 116, 255);
     public static readonly Color Town = new(184, 174, 156, 255);
     public static readonly Color Roof = new(150, 84, 70, 255);
+    public static readonly Color HallRoof = new(112, 118, 124, 255);
+    public static readonly Color Road = new(70, 68, 66, 255);
 
     public const float BeachHeight = 2.5f;
     public const float RockHeight = 45f;
@@ -66,13 +68,23 @@ public static class IslandMinimap
         }
 
         foreach (var town in map.Towns)
-            FillWhere(pixels, map, size, w => Vector2.Distance(w, town.Center) <= town.Radius, Town, 0.85f);
+            FillWhere(pixels, map, size, w => Vector2.Distance(w, town.Center) <= town.Radius, Town, 0.85f,
+                      town.Center - new Vector2(town.Radius), town.Center + new Vector2(town.Radius));
+        // Roads a little wider than they are, so a road of a few metres still shows as a line at this scale.
+        float widen = map.Size / size * 0.6f;
+        for (int py = 0; py < size; py++)
+        for (int px = 0; px < size; px++)
+        {
+            var w = PixelToWorld(map, px, py, size);
+            float d = map.RoadEdgeDistance(w.X, w.Y);
+            if (d < widen) pixels[py * size + px] = Mix(pixels[py * size + px], Road, Math.Clamp((widen - d) / (map.Size / size), 0f, 1f));
+        }
         foreach (var b in map.Buildings)
         {
             var o = new Vector2(b.Origin.X, b.Origin.Z);
             var half = new Vector2(b.Size.X, b.Size.Z) / 2;
-            FillWhere(pixels, map, size, w => Math.Abs(w.X - o.X) <= half.X && Math.Abs(w.Y - o.Y) <= half.Y, Roof, 1f,
-                      o - half, o + half);
+            FillWhere(pixels, map, size, w => Math.Abs(w.X - o.X) <= half.X && Math.Abs(w.Y - o.Y) <= half.Y,
+                      b.Kind == BuildingKind.House ? Roof : HallRoof, 1f, o - half, o + half);
         }
 
         var texture = new Texture(size, size);
@@ -83,7 +95,7 @@ public static class IslandMinimap
     private static void FillWhere(Color[] pixels, IslandMap map, int size, Func<Vector2, bool> inside, Color color, float opacity,
                                   Vector2? min = null, Vector2? max = null)
     {
-        // Limit the scan to the shape's bounds when known; towns are few, so they scan everything.
+        // Limit the scan to the shape's bounds when known.
         int x0 = 0, x1 = size - 1, y0 = 0, y1 = size - 1;
         if (min is { } lo && max is { } hi)
         {

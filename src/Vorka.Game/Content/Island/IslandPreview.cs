@@ -66,10 +66,10 @@ public static class IslandPreview
 
     private static Vector3 StreetNear(IslandMap map, TownArea town)
     {
-        // Midway between the town centre's nearest house and the one in front of it.
-        var c = new Vector3(town.Center.X, town.Height, town.Center.Y);
-        var nearest = map.Buildings.OrderBy(b => Vector3.Distance(b.Origin, c)).First();
-        return new Vector3(nearest.Origin.X, town.Height, nearest.Origin.Z - nearest.Size.Z / 2 - 4.5f);
+        // In the street in front of the door of the house nearest the town's middle.
+        var c = town.Center3;
+        var nearest = map.Buildings.Where(b => b.Kind == BuildingKind.House).OrderBy(b => Vector3.Distance(b.Origin, c)).First();
+        return (nearest.Door + nearest.DoorFacing * (IslandGenerator.FrontYard + IslandGenerator.StreetWidth / 2)) with { Y = town.Height };
     }
 
     /// <summary>One person per posture, in a row along X around <paramref name="at"/>.</summary>

@@ -25,6 +25,7 @@ public static class IslandTerrain
     public static readonly Color DryGrass = new(132, 148, 72, 255);
     public static readonly Color Rock = new(122, 116, 106, 255);
     public static readonly Color Earth = new(150, 128, 94, 255);
+    public static readonly Color Verge = new(120, 110, 92, 255);
 
     /// <summary>
     /// One mesh per chunk, in world coordinates, with the chunk's first cell. A <paramref name="step"/>
@@ -147,6 +148,10 @@ public static class IslandTerrain
         // Steep ground shows rock whatever grows above.
         float rock = Math.Clamp((0.82f - normal.Y) / 0.12f, 0f, 1f);
         c = Mix(c, Rock, rock);
+        // The road itself is drawn over this; the darker verge under and beside it keeps roads visible in
+        // the coarse far ground, where the road strips are no longer drawn.
+        float road = map.RoadEdgeDistance(p.X, p.Z);
+        if (road < 2f) c = Mix(c, Verge, Math.Clamp((2f - road) / 2f, 0f, 1f) * 0.85f);
         return Shade(c, 1f + n2 * 0.07f);
     }
 
