@@ -83,6 +83,8 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     protected override void OnFrame()
     {
         for (int i = 0; i < Items.Count; i++) Items[i].InventoryIndex = i;
+        // A container that went takes its trading link with it, on every peer.
+        if (PeerTrade != null && !PeerTrade.Alive()) PeerTrade = null;
         EquipmentFrame();
     }
 
@@ -406,7 +408,8 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
         for (int i = 0; i < ids.Length; i++)
         {
             if (ids[i].Length == 0) continue;
-            if (i >= nums.Length || i >= tags.Length || (shortcuts != null && i >= shortcuts.Length)) return null;
+            // Every list ends in ",", so a value that is missing or empty means the text was cut off.
+            if (!HasValue(nums, i) || !HasValue(tags, i) || (shortcuts != null && !HasValue(shortcuts, i))) return null;
             var item = catalogue.GetItemDataByID(ids[i]);
             if (item == null)
             {
@@ -417,6 +420,8 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
         }
         return result;
     }
+
+    private static bool HasValue(string[] list, int i) => i < list.Length && list[i].Length > 0;
 
     private static int ParseInt(string s) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
@@ -483,7 +488,8 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
         CountChange();
         IsReady = true;
         SetupStarterItem();
-        CmdUpdateOtherInventory(GenStickerTextData());
+        // Every copy gives itself the same starter items; only the server and the owner speak for the character.
+        if (!IsNetworkedObject || IsServer || IsOwner) CmdUpdateOtherInventory(GenStickerTextData());
     }
 
     // ------------------------------------------------------------------ what the server gives

@@ -26,7 +26,13 @@ public partial class CharacterItemDroper : NetworkedComponent, IDeathDropper
     /// <summary>The character died: the server drops the record's content and empties it.</summary>
     public void DropItem()
     {
-        if (inventory == null || !inventory.IsRecord) return;
+        if (inventory == null) return;
+        // Elsewhere the list only shows what the character had; what it had is on the ground now.
+        if (!inventory.IsRecord)
+        {
+            inventory.RemoveAllItem();
+            return;
+        }
         DropFromRecord();
     }
 
