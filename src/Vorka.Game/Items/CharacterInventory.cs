@@ -533,8 +533,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public (int Taken, int NumTag) TakeFromRecord(ItemData item, int num, int numtag)
     {
         if (item == null || num < 1) return (0, numtag);
-        var entry = Items.Find(e => e.Item != null && e.Item.ItemID == item.ItemID && e.NumTag == numtag && e.Num > 0)
-                    ?? Items.Find(e => e.Item != null && e.Item.ItemID == item.ItemID && e.Num > 0);
+        var entry = RecordEntry(item, numtag);
         if (entry == null) return (0, numtag);
         int taken = Math.Min(num, entry.Num);
         int tag = entry.NumTag;
@@ -542,18 +541,28 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
         return (taken, tag);
     }
 
+    /// <summary>The count of the entry <see cref="TakeFromRecord"/> would take from.</summary>
+    private int HeldInOneEntry(ItemData item, int numtag) => RecordEntry(item, numtag)?.Num ?? 0;
+
+    /// <summary>The entry of an item with that number tag, else the first entry of the item.</summary>
+    private ItemCollector? RecordEntry(ItemData item, int numtag) =>
+        Items.Find(e => e.Item != null && e.Item.ItemID == item.ItemID && e.NumTag == numtag && e.Num > 0)
+        ?? Items.Find(e => e.Item != null && e.Item.ItemID == item.ItemID && e.Num > 0);
+
     // ------------------------------------------------------------------ dropping
 
     public void DropItemByCollector(ItemCollector c, int num)
     {
         CountChange();
-        if (c?.Item == null || num < 1) return;
+        if (c?.Item == null || num < 1 || !Items.Contains(c) || c.Num < 1) return;
+        // More than the entry has drops what it has: the server is asked for no more than that.
+        num = Math.Min(num, c.Num);
         var at = Transform.Position;
         var rotation = c.Item.Transform.Rotation;
         if (IsRecord)
         {
             // Here the list is the record: the command takes the items out as it drops them.
-            if (Items.Contains(c)) CmdDropitem(c.Item.ItemID, c.NumTag, num, at, rotation);
+            CmdDropitem(c.Item.ItemID, c.NumTag, num, at, rotation);
             return;
         }
         if (RemoveItemByCollector(c, num)) CmdDropitem(c.Item.ItemID, c.NumTag, num, at, rotation);
@@ -563,6 +572,8 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     {
         CountChange();
         if (item == null || num < 1) return;
+        num = Math.Min(num, GetItemNum(item));
+        if (num < 1) return;
         var at = Transform.Position;
         var rotation = item.Transform.Rotation;
         if (IsRecord)
@@ -592,13 +603,15 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
             Refuse(nameof(CmdDropitem), $"a drop of {num} {itemid}");
             return;
         }
-        var (taken, tag) = TakeFromRecord(item, num, numtag);
-        if (taken < 1)
+        // The owner's own drop never asks for more than one entry holds, so more than that is not its own.
+        int held = HeldInOneEntry(item, numtag);
+        if (held < num)
         {
-            Refuse(nameof(CmdDropitem), $"a drop of {itemid}, which it does not hold");
+            Refuse(nameof(CmdDropitem), held < 1 ? $"a drop of {itemid}, which it does not hold" : $"a drop of {num} {itemid} while it holds {held}");
             return;
         }
-        if (taken < num) Refuse(nameof(CmdDropitem), $"a drop of {num} {itemid} while it holds {taken}; dropping {taken}");
+        var (taken, tag) = TakeFromRecord(item, num, numtag);
+        if (taken < 1) return;
         if (!float.IsFinite(position.X + position.Y + position.Z) || Vector3.Distance(position, Transform.Position) > DropReach) position = Transform.Position;
         if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 1e-6f) rotation = Quaternion.Identity;
         else rotation = Quaternion.Normalize(rotation);

@@ -58,4 +58,7 @@ public static class ItemFixture
             .Where(i => !i.Owner.IsDestroyRequested)
             .Select(i => (i.ItemID, i.Quantity, i.NumTag))
             .ToList();
+
+    public static List<ItemData> WorldItemsOf(World w) =>
+        w.FindAllByTag(CharacterInventory.ItemTag).Select(o => o.Get<ItemData>()!).Where(i => !i.Owner.IsDestroyRequested).ToList();
 }
