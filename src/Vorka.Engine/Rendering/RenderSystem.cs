@@ -10,84 +10,89 @@ namespace Vorka.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
+    // A software renderer shades every pixel on the processor, so the work per pixel is kept small:
+    // sun and ambient light are worked out per vertex (our surfaces are faceted or gently curved, so
+    // that looks the same), the fog takes the squared distance without a square root, and a texture
+    // is sampled only by surfaces that have one. The fog stays per pixel: the sea is one huge square
+    // whose corners lie far in the fog.
+    private const string LightAtVertex = """
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        uniform vec3 viewPosition;
+        out vec3 fragOffset;
+        out vec2 fragTexCoord;
+        out vec4 fragLit;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void Light(vec3 world, vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            // The scene reads the lit colour; pictures with lights of their own the plain colour and normal.
+            fragLit = vec4(vertexColor.rgb * light, vertexColor.a);
+            fragColor = vertexColor;
+            fragNormal = n;
+            fragTexCoord = vertexTexCoord;
+            fragOffset = world - viewPosition;
+        }
+        """;
+
     /// <summary>The lit vertex stage; off-screen pictures (<see cref="IconRenderer"/>) share it.</summary>
-    internal const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    internal const string VertexShader = "#version 330\n" + VertexInputs + LightAtVertex + """
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            Light(vec3(matModel * vec4(vertexPosition, 1.0)), vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPosition;
-        uniform float unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -sunDirection), 0.0);
-            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
-            vec3 color = texel.rgb * light;
-            float d = length(viewPosition - fragPosition);
-            float fog = 1.0 - clamp(exp(-(fogDensity * d) * (fogDensity * d)), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), texel.a);
-        }
-        """;
-
-    // A body's vertices name their joint in the second texture coordinate; the joints' poses come as
-    // three rows of an affine matrix each (see JointedMeshRenderer.WriteJointRows).
-    private static readonly string JointedVertexShader = $$"""
-        #version 330
+    private const string VertexInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragOffset;
+        in vec2 fragTexCoord;
+        in vec4 fragLit;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = SURFACE * colDiffuse * fragLit;
+            float fog = 1.0 - exp(-(fogDensity * fogDensity) * dot(fragOffset, fragOffset));
+            finalColor = vec4(mix(color.rgb, fogColor, fog), color.a);
+        }
+        """;
+
+    private static string Fragment(bool textured) =>
+        FragmentShader.Replace("SURFACE", textured ? "texture(texture0, fragTexCoord)" : "vec4(1.0)");
+
+    // A body's vertices name their joint in the second texture coordinate; the joints' poses come as
+    // three rows of an affine matrix each (see JointedMeshRenderer.WriteJointRows).
+    private static readonly string JointedVertexShader = "#version 330\n" + VertexInputs + LightAtVertex + $$"""
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform vec4 jointRows[{{JointedMeshRenderer.MaxJoints * 3}}];
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
             int j = int(vertexTexCoord2.x + 0.5) * 3;
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(jointRows[j], p), dot(jointRows[j + 1], p), dot(jointRows[j + 2], p));
-            vec3 n = vec3(dot(jointRows[j].xyz, vertexNormal), dot(jointRows[j + 1].xyz, vertexNormal), dot(jointRows[j + 2].xyz, vertexNormal));
-            fragPosition = world;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragNormal = normalize(n);
+            Light(world, vec3(dot(jointRows[j].xyz, vertexNormal), dot(jointRows[j + 1].xyz, vertexNormal), dot(jointRows[j + 2].xyz, vertexNormal)));
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
@@ -132,7 +137,8 @@ public sealed class RenderSystem : WorldSystem
         }
     }
 
-    private LitShader _lit = null!, _jointed = null!;
+    // Each program comes plain and textured: index 1 samples the material's texture.
+    private readonly LitShader[] _lit = new LitShader[2], _jointed = new LitShader[2];
     private Texture2D _white;
     private readonly Vector4[] _jointRows = new Vector4[JointedMeshRenderer.MaxJoints * 3];
     private readonly List<string> _screenshots = new();
@@ -172,9 +178,12 @@ public sealed class RenderSystem : WorldSystem
     {
         if (_ready) return;
         _ready = true;
-        _lit = new LitShader(VertexShader, FragmentShader);
-        _jointed = new LitShader(JointedVertexShader, FragmentShader);
-        _white = _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        for (int t = 0; t < 2; t++)
+        {
+            _lit[t] = new LitShader(VertexShader, Fragment(t == 1));
+            _jointed[t] = new LitShader(JointedVertexShader, Fragment(t == 1));
+        }
+        _white = _lit[0].Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         World.Fonts.LoadForWindow(World.Log);
     }
 
@@ -266,8 +275,8 @@ public sealed class RenderSystem : WorldSystem
         var ambient = ToVector(lighting.AmbientColor);
         var fog = ToVector(lighting.FogColor);
         float density = lighting.FogEnabled ? Math.Max(0, lighting.FogDensity) : 0f;
-        _lit.SetAir(sunDir, sun, ambient, fog, density, pos);
-        _jointed.SetAir(sunDir, sun, ambient, fog, density, pos);
+        foreach (var shader in _lit) shader.SetAir(sunDir, sun, ambient, fog, density, pos);
+        foreach (var shader in _jointed) shader.SetAir(sunDir, sun, ambient, fog, density, pos);
         var frustum = new ViewFrustum(view * proj);
 
         World.FindComponents(_meshes);
@@ -277,8 +286,9 @@ public sealed class RenderSystem : WorldSystem
             if (!camera.SeesLayer(r.Owner.Layer)) continue;
             var world = r.Transform.WorldMatrix;
             if (!InView(frustum, r.Mesh, world)) continue;
-            _lit.SetLook(r.Material, _white);
-            Raylib.DrawMesh(r.Mesh.Gpu(), _lit.Material, Matrix4x4.Transpose(world));
+            var lit = _lit[r.Material.Texture != null ? 1 : 0];
+            lit.SetLook(r.Material, _white);
+            Raylib.DrawMesh(r.Mesh.Gpu(), lit.Material, Matrix4x4.Transpose(world));
             DrawnLastFrame++;
             TrianglesLastFrame += r.Mesh.TriangleCount;
         }
@@ -291,10 +301,11 @@ public sealed class RenderSystem : WorldSystem
             if (level < 0 || !frustum.Touches(centre, body.Radius)) continue;
             var mesh = body.Levels[level].Mesh;
             int joints = body.WriteJointRows(_jointRows);
-            _jointed.SetLook(body.Material, _white);
+            var jointed = _jointed[body.Material.Texture != null ? 1 : 0];
+            jointed.SetLook(body.Material, _white);
             fixed (Vector4* rows = _jointRows)
-                Raylib.SetShaderValueV(_jointed.Shader, _jointed.JointRows, rows, ShaderUniformDataType.Vec4, joints * 3);
-            Raylib.DrawMesh(mesh.Gpu(), _jointed.Material, Matrix4x4.Identity);
+                Raylib.SetShaderValueV(jointed.Shader, jointed.JointRows, rows, ShaderUniformDataType.Vec4, joints * 3);
+            Raylib.DrawMesh(mesh.Gpu(), jointed.Material, Matrix4x4.Identity);
             DrawnLastFrame++;
             TrianglesLastFrame += mesh.TriangleCount;
         }
@@ -360,8 +371,7 @@ public sealed class RenderSystem : WorldSystem
         if (!_ready) return;
         IconRenderer.Release(World);
         World.Fonts.Dispose();
-        Raylib.UnloadShader(_lit.Shader);
-        Raylib.UnloadShader(_jointed.Shader);
+        foreach (var shader in _lit.Concat(_jointed)) Raylib.UnloadShader(shader.Shader);
         _ready = false;
     }
 }
