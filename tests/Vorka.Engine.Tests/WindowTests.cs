@@ -140,6 +140,19 @@ public class WindowTests
         Assert.False(AntiAliasingSetting.Wanted(AntiAliasing.Off, renderer));
     }
 
+    [SkippableTheory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", null, true)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", "false", false)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", "true", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", null, false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", null, false)]
+    public void Only_the_software_driver_gets_its_calls_threaded_and_a_users_own_choice_stands(string renderer, string? set, bool added)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux());
+        var wanted = SoftwareDriver.Wanted(renderer, name => name == SoftwareDriver.ThreadedCalls ? set : null);
+        Assert.Equal(added ? new[] { (SoftwareDriver.ThreadedCalls, "true") } : Array.Empty<(string, string)>(), wanted);
+    }
+
     [SkippableFact]
     public void Icons_wait_for_the_window_and_show_the_mesh_on_a_clear_background()
     {

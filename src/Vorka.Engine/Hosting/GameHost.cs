@@ -82,11 +82,12 @@ public static class GameHost
         }
         var mode = options.AntiAliasing ?? StoredAntiAliasing(world);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Which driver draws is known only once a context exists; under auto the first window stays
-        // hidden until it is clear whether it needs reopening with multisampling.
+        // Which driver draws is known only once a context exists; the first window stays hidden until
+        // it is clear whether it needs reopening, with multisampling under auto on a graphics card, or
+        // with a software driver's settings, which it reads when the context is made.
         bool multisample = mode == AntiAliasing.On;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0) | (mode == AntiAliasing.Auto ? ConfigFlags.HiddenWindow : 0));
+        Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0) | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -94,23 +95,23 @@ public static class GameHost
             return 1;
         }
         string renderer = GraphicsInfo.RendererName();
-        if (mode == AntiAliasing.Auto)
+        bool wantMultisample = AntiAliasingSetting.Wanted(mode, renderer);
+        bool tuned = SoftwareDriver.Apply(renderer);
+        if (wantMultisample != multisample || tuned)
         {
-            if (AntiAliasingSetting.Wanted(mode, renderer))
+            Raylib.CloseWindow();
+            multisample = wantMultisample;
+            Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady())
             {
-                Raylib.CloseWindow();
-                multisample = true;
-                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(options.Width, options.Height, options.Title);
-                if (!Raylib.IsWindowReady())
-                {
-                    world.Log.Error("The window could not be opened.");
-                    return 1;
-                }
+                world.Log.Error("The window could not be opened.");
+                return 1;
             }
-            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
-        world.Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unknown renderer")}, anti-aliasing {(multisample ? "on" : "off")}");
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        bool threaded = Environment.GetEnvironmentVariable(SoftwareDriver.ThreadedCalls) is "true" or "1";
+        world.Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unknown renderer")}, anti-aliasing {(multisample ? "on" : "off")}{(threaded ? ", the driver's calls on a thread of their own" : "")}");
         // Escape belongs to the game (menus, cursor release), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         world.App.HasWindow = true;

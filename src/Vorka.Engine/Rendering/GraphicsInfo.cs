@@ -39,6 +39,48 @@ public static class GraphicsInfo
     }
 }
 
+/// <summary>
+/// Settings a software OpenGL driver reads from the program's environment when its context is made.
+/// Such a driver does the work of a graphics card on the thread that calls it: every triangle passes
+/// its vertex stage there before the frame's pixels are shaded by its worker threads. Mesa can take
+/// the calls on a thread of its own, so that work runs beside the game's own instead of after it.
+/// </summary>
+public static class SoftwareDriver
+{
+    /// <summary>Mesa's switch for taking OpenGL calls on a thread of its own.</summary>
+    public const string ThreadedCalls = "mesa_glthread";
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// The settings to add for <paramref name="renderer"/>: none for a graphics card, and none that the
+    /// user has already set either way (<paramref name="environment"/> reads the environment).
+    /// </summary>
+    public static IReadOnlyList<(string Name, string Value)> Wanted(string renderer, Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() || !renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)) return Array.Empty<(string, string)>();
+        return environment(ThreadedCalls) == null ? new[] { (ThreadedCalls, "true") } : Array.Empty<(string, string)>();
+    }
+
+    /// <summary>
+    /// Puts the wanted settings into this process's own environment, where the driver reads them (the
+    /// runtime's copy of the environment is not the one native code sees). True when any was set: a
+    /// context made after this takes them.
+    /// </summary>
+    public static bool Apply(string renderer)
+    {
+        bool any = false;
+        foreach (var (name, value) in Wanted(renderer, Environment.GetEnvironmentVariable))
+        {
+            if (SetEnv(name, value, 0) != 0) continue;
+            Environment.SetEnvironmentVariable(name, value);
+            any = true;
+        }
+        return any;
+    }
+}
+
 /// <summary>Whether the window draws with multisampling: decided by the driver, or forced either way.</summary>
 public enum AntiAliasing { Auto, On, Off }
 
