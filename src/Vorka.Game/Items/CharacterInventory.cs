@@ -521,7 +521,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void ServerOpenLink(string link)
     {
         if (OwnerIsElsewhere) delivery?.OpenLink(link);
-        else if (IsOwner || (!IsNetworkedObject && character is { IsMine: true })) Desktop.OpenUrl(link, Log);
+        else if (IsOwner || (!IsNetworkedObject && character is { IsMine: true })) WebPages.Open(World, link);
     }
 
     private bool IsNetworkedObject => Identity is { IsSpawned: true };

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Game.Content;
+using Vorka.Game.Tests.Items;
+using Vorka.Testing;
+using Xunit;
+using static Vorka.Game.Tests.Characters.BodyFixture;
+
+namespace Vorka.Game.Tests.Characters;
+
+/// <summary>
+/// Picking up world items over the network: the server gives the item to its record of the character's
+/// inventory, once, and only when it fits and is within reach; the owner's copy follows; every peer
+/// sees the world item go.
+/// </summary>
+public class PickupTests
+{
+    private const string Picker = "t-picker";
+    private const string LinkItem = "t-link";
+    private const string MapPage = "https://example.org/vorka-map";
+
+    private static readonly Vector3 Eye = new(0, 1.6f, 0);
+
+    private static void Content(World w)
+    {
+        Install(w);
+        ItemContent.Install(w);
+        w.Templates.Register(Picker, o =>
+        {
+            CharacterParts.AddHuman(o).DestroyOnDead = false;
+            ItemContent.AddInventory(o, starter: false);
+        });
+        w.Templates.Register(LinkItem, o => ItemContent.BuildWorldItem(o, new ItemRecord("Map") { Kind = WorldItemKind.Link, Link = MapPage }));
+        Vorka.gameNetwork = w.FindByName("managers")!.Add<GameNetwork>();
+        // The game's catalogue and, at its end, a link item.
+        var catalogue = ItemContent.AddCatalogue(w);
+        var store = w.CreateObject("MoreDefinitions", catalogue.Owner);
+        store.SetActive(false);
+        var link = w.Create(LinkItem, Vector3.Zero, Quaternion.Identity, store).Get<ItemData>()!;
+        catalogue.ItemsList = catalogue.ItemsList.Append(link).ToArray();
+        catalogue.SetupCatalogue();
+    }
+
+    private sealed class Match : IDisposable
+    {
+        public readonly NetTestRig Rig = new(Content);
+        public World Client = null!, Other = null!;
+        public PlayerCharacter A = null!, B = null!;
+        public readonly Dictionary<World, List<string>> Opened = new();
+
+        public void Dispose() => Rig.Dispose();
+
+        public int Refusals(string kind) => Rig.Lines(Rig.Host, LogLevel.Warning).Count(l => l.Contains($"Refused {kind} "));
+
+        public static CharacterInventory Inv(CharacterSystem c) => c.Owner.Get<CharacterInventory>()!;
+
+        public static int Held(CharacterSystem c, string item) => In(c.World, () => Inv(c).CountHeld(ItemFixture.Item(item).ItemID));
+
+        public ItemData Drop(string item, Vector3 at, int numtag = -1, int num = 1) => In(Rig.Host, () =>
+            Vorka.gameNetwork!.RequestSpawnItem(ItemFixture.Item(item).Template!, numtag, num, at, Quaternion.Identity)!.Get<ItemData>()!);
+
+        public static uint Id(Component c) => c.Owner.Get<NetIdentity>()!.NetId;
+
+        /// <summary>World items lying on a peer (not on their way out).</summary>
+        public static int Lying(World w, string item) =>
+            In(w, () => ItemFixture.WorldItems(w).Count(i => i.Id == ItemFixture.Item(item).ItemID));
+
+        public CharacterSystem On(World w, CharacterSystem hostCopy) => Mirror(w, hostCopy)!;
+    }
+
+    /// <summary>Host and two clients; each client plays a character, A at the origin facing +z, B 3 m ahead facing it.</summary>
+    private static Match Start()
+    {
+        var m = new Match();
+        m.Rig.StartHost();
+        m.Client = m.Rig.AddClient();
+        m.Other = m.Rig.AddClient();
+        foreach (var w in m.Rig.AllWorlds)
+        {
+            m.Opened[w] = new List<string>();
+            var list = m.Opened[w];
+            WebPages.OpenWith(w, url => { list.Add(url); return true; });
+        }
+        In(m.Rig.Host, () => Vorka.gameManager!.IsBattleStart = true);
+        m.A = Player(m, m.Client, Vector3.Zero, 0);
+        m.B = Player(m, m.Other, new Vector3(0, 0, 3), 180);
+        m.Rig.StepUntil(() => m.Rig.Clients.All(c => Mirror(c, m.A) != null && Mirror(c, m.B) != null)
+                              && Mirror(m.Client, m.A)!.IsLocalPlayer && Mirror(m.Other, m.B)!.IsLocalPlayer,
+            what: "both characters on both clients");
+        StepGame(m.Rig, 0.3);
+        m.Rig.ClearLogs();
+        return m;
+    }
+
+    private static PlayerCharacter Player(Match m, World client, Vector3 at, float heading)
+    {
+        int conn = In(client, () => client.Net.LocalConnectionId);
+        var c = Spawn<PlayerCharacter>(m.Rig.Host, Picker, at, conn, conn, client.Name + "-user");
+        In(m.Rig.Host, () =>
+        {
+            c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
+            c.CmdOnSpawned(at);
+            m.Rig.Host.Net.SetPlayerObject(conn, c.Owner);
+        });
+        return c;
+    }
+
+    [Fact]
+    public void A_client_picks_up_a_rifle_from_the_ground_and_every_peer_sees_it_go()
+    {
+        using var m = Start();
+        var rifle = m.Drop(ItemCatalogue.Rifle, new Vector3(0, 0, 1.5f), numtag: 25);
+        m.Rig.StepUntil(() => m.Rig.AllWorlds.All(w => Match.Lying(w, ItemCatalogue.Rifle) == 1), what: "the rifle on every peer");
+
+        var mine = m.On(m.Client, m.A);
+        In(m.Client, () => mine.Interactive(Eye, new Vector3(0, 0.1f, 1.5f) - Eye));
+        m.Rig.StepUntil(() => Match.Held(mine, ItemCatalogue.Rifle) == 1, what: "the rifle in the client's inventory");
+        m.Rig.Settle();
+
+        Assert.Equal(1, Match.Held(m.A, ItemCatalogue.Rifle));
+        // The rounds in its magazine travel with it.
+        Assert.Equal(25, In(m.Client, () => Match.Inv(mine).Items.Single(e => e.Item!.ItemName == ItemCatalogue.Rifle).NumTag));
+        foreach (var w in m.Rig.AllWorlds) Assert.Equal(0, Match.Lying(w, ItemCatalogue.Rifle));
+        Assert.Equal(0, Match.Held(m.B, ItemCatalogue.Rifle));
+        Assert.False(rifle.Alive());
+        Assert.Empty(m.Rig.Lines(m.Rig.Host, LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Two_clients_grabbing_the_same_item_in_one_frame_get_it_once()
+    {
+        using var m = Start();
+        var vest = m.Drop(ItemCatalogue.Vest, new Vector3(0, 0, 1.5f));
+        m.Rig.Settle();
+        uint id = Match.Id(vest);
+        In(m.Client, () => m.On(m.Client, m.A).CmdDirectObjectInteractive(id));
+        In(m.Other, () => m.On(m.Other, m.B).CmdDirectObjectInteractive(id));
+        m.Rig.Settle();
+
+        Assert.Equal(1, Match.Held(m.A, ItemCatalogue.Vest) + Match.Held(m.B, ItemCatalogue.Vest));
+        Assert.Equal(Match.Held(m.A, ItemCatalogue.Vest), Match.Held(m.On(m.Client, m.A), ItemCatalogue.Vest));
+        Assert.Equal(Match.Held(m.B, ItemCatalogue.Vest), Match.Held(m.On(m.Other, m.B), ItemCatalogue.Vest));
+        foreach (var w in m.Rig.AllWorlds) Assert.Equal(0, Match.Lying(w, ItemCatalogue.Vest));
+    }
+
+    [Fact]
+    public void An_item_out_of_reach_or_without_room_stays_where_it_lies()
+    {
+        using var m = Start();
+        var far = m.Drop(ItemCatalogue.Rifle, new Vector3(0, 0, 50));
+        var near = m.Drop(ItemCatalogue.Pistol, new Vector3(0, 0, 1.5f));
+        In(m.Rig.Host, () =>
+        {
+            // A full bag: one slot, taken by a knife that does not stack.
+            var inv = Match.Inv(m.A);
+            inv.LimitedSlot = 1;
+            inv.ServerGive(ItemFixture.Item(ItemCatalogue.Knife), 1, -1);
+        });
+        m.Rig.Settle();
+        var mine = m.On(m.Client, m.A);
+
+        In(m.Client, () => mine.CmdDirectObjectInteractive(Match.Id(far)));
+        In(m.Client, () => mine.CmdDirectObjectInteractive(Match.Id(near)));
+        m.Rig.Settle();
+
+        Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdDirectObjectInteractive)));
+        Assert.True(far.Alive() && near.Alive());
+        foreach (var w in m.Rig.AllWorlds)
+        {
+            Assert.Equal(1, Match.Lying(w, ItemCatalogue.Rifle));
+            Assert.Equal(1, Match.Lying(w, ItemCatalogue.Pistol));
+        }
+        Assert.Equal(0, Match.Held(m.A, ItemCatalogue.Pistol) + Match.Held(mine, ItemCatalogue.Pistol));
+        Assert.Equal(1, Match.Held(mine, ItemCatalogue.Knife));
+    }
+
+    [Fact]
+    public void A_backpacks_content_joins_what_the_character_holds_beyond_its_slot_limit()
+    {
+        using var m = Start();
+        string text = In(m.Rig.Host, () =>
+            $"{ItemFixture.Item(ItemCatalogue.Bandage).ItemID},{ItemFixture.Item(ItemCatalogue.Helmet).ItemID},|5,1,|-1,-1,|-1,-1,|");
+        In(m.Rig.Host, () =>
+        {
+            var inv = Match.Inv(m.A);
+            inv.LimitedSlot = 1;
+            inv.ServerGive(ItemFixture.Item(ItemCatalogue.Knife), 1, -1);
+            Vorka.gameNetwork!.RequestSpawnBackpack(ItemFixture.Item(ItemCatalogue.Backpack).Template!, text, new Vector3(0, 0, 1.5f), Quaternion.Identity);
+        });
+        m.Rig.Settle();
+        var mine = m.On(m.Client, m.A);
+        In(m.Client, () => mine.Interactive(Eye, new Vector3(0, 0.2f, 1.5f) - Eye));
+        m.Rig.Settle();
+
+        foreach (var c in new[] { m.A, mine })
+        {
+            Assert.Equal(5, Match.Held(c, ItemCatalogue.Bandage));
+            Assert.Equal(1, Match.Held(c, ItemCatalogue.Helmet));
+            Assert.Equal(1, Match.Held(c, ItemCatalogue.Knife));
+        }
+        foreach (var w in m.Rig.AllWorlds) Assert.Equal(0, Match.Lying(w, ItemCatalogue.Backpack));
+    }
+
+    [Fact]
+    public void A_link_items_page_opens_only_for_the_player_who_picked_it_up()
+    {
+        using var m = Start();
+        var link = In(m.Rig.Host, () => m.Rig.Host.Net.Spawn(m.Rig.Host.Templates.Get(LinkItem), new Vector3(0, 0, 1.5f), Quaternion.Identity)!);
+        m.Rig.Settle();
+        In(m.Client, () => m.On(m.Client, m.A).CmdDirectObjectInteractive(link.Get<NetIdentity>()!.NetId));
+        m.Rig.Settle();
+
+        Assert.Equal(new[] { MapPage }, m.Opened[m.Client]);
+        Assert.Empty(m.Opened[m.Rig.Host]);
+        Assert.Empty(m.Opened[m.Other]);
+        Assert.False(link.IsAlive);
+    }
+}
