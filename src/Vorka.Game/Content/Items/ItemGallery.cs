@@ -61,13 +61,13 @@ public sealed class IconWall : Component
         foreach (var name in ItemModels.Names)
         {
             var model = ItemModels.Get(World, name)!;
-            if (IconRenderer.Render(World, model.Mesh, model.IconYaw, model.IconPitch) is { } icon) _icons.Add((name, icon));
+            if (model.Icon(World) is { } icon) _icons.Add((name, icon));
         }
     });
 
     protected override void OnGuiPass()
     {
-        const int cell = 70, columns = 3;
+        const int cell = 70, columns = 4;
         var o = World.Overlay;
         for (int i = 0; i < _icons.Count; i++)
         {

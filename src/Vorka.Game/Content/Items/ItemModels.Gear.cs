@@ -145,6 +145,19 @@ public static partial class ItemModels
             .Box(V(0, -0.18f, 0.012f), V(0.3f, 0.05f, 0.02f), Polymer);
     }
 
+    /// <summary>A duffel bag: what a fallen contestant leaves behind, told apart from the packs one wears.</summary>
+    private static void Bag(ModelKit k)
+    {
+        var cloth = new Color(120, 84, 50, 255);
+        k.TubeX(V(0, 0, 0), 0.15f, 0.56f, cloth, 10)
+            .TubeX(V(0.285f, 0, 0), 0.135f, 0.02f, Shade(cloth, 0.7f), 10)
+            .TubeX(V(-0.285f, 0, 0), 0.135f, 0.02f, Shade(cloth, 0.7f), 10)
+            .Box(V(0, 0.148f, 0), V(0.5f, 0.012f, 0.03f), Shade(cloth, 0.8f))
+            .Box(V(0.08f, 0.17f, 0), V(0.025f, 0.04f, 0.02f), Polymer)
+            .Box(V(-0.08f, 0.17f, 0), V(0.025f, 0.04f, 0.02f), Polymer)
+            .Box(V(0, 0.19f, 0), V(0.185f, 0.015f, 0.02f), Polymer);
+    }
+
     // ------------------------------------------------------------ medicine, food, fuel
 
     private static void Bandage(ModelKit k) => k

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Raylib_cs;
 using Vorka.Engine;
+using Vorka.Engine.Rendering;
 using Mesh = Vorka.Engine.Rendering.Mesh;
 
 namespace Vorka.Game.Content.Items;
@@ -11,8 +12,12 @@ namespace Vorka.Game.Content.Items;
 /// Held items have their origin in the hand (at the grip) with the business end forward (+Z) for
 /// firearms and up (+Y) for blades, bars and pans; worn items have theirs where they meet the body.
 /// </summary>
-public sealed record ItemModel(string Name, Mesh Mesh, Quaternion RestRotation, float IconYaw, float IconPitch)
+public sealed record ItemModel(string Name, Mesh Mesh, Quaternion RestRotation, float IconYaw, float IconPitch, Quaternion IconTurn)
 {
+    /// <summary>The item's icon, <paramref name="size"/> pixels square; null without a window.</summary>
+    public Texture? Icon(World world, int size = IconRenderer.DefaultSize) =>
+        IconRenderer.Render(world, Mesh, IconYaw, IconPitch, size, IconTurn);
+
     /// <summary>How far to lift the resting item so that its lowest point touches the floor.</summary>
     public float RestLift
     {
@@ -49,10 +54,11 @@ public static partial class ItemModels
 
     private enum Rest { Upright, OnSide, FaceDown, OnBack }
 
-    private sealed record Recipe(Action<ModelKit> Build, Rest Rest, float IconYaw, float IconPitch);
+    private sealed record Recipe(Action<ModelKit> Build, Rest Rest, float IconYaw, float IconPitch, float IconTilt = 0f);
 
     private static Recipe Gun(Action<ModelKit> b) => new(b, Rest.OnSide, 80f, 12f);
-    private static Recipe Long(Action<ModelKit> b, Rest rest = Rest.OnSide) => new(b, rest, 70f, 15f);
+    // Blades and bars are drawn slanting across their icon, where a long thin thing fills the most of it.
+    private static Recipe Long(Action<ModelKit> b, Rest rest = Rest.OnSide) => new(b, rest, 80f, 12f, 45f);
     private static Recipe Thing(Action<ModelKit> b, Rest rest = Rest.Upright) => new(b, rest, 35f, 28f);
 
     private static readonly ImmutableDictionary<string, Recipe> Recipes = new Dictionary<string, Recipe>(StringComparer.Ordinal)
@@ -61,7 +67,7 @@ public static partial class ItemModels
         ["axe"] = Long(Axe),
         ["machete"] = Long(Machete),
         ["crowbar"] = Long(Crowbar),
-        ["pan"] = Long(Pan, Rest.FaceDown),
+        ["pan"] = new(Pan, Rest.FaceDown, 25f, 20f),
         ["pistol"] = Gun(Pistol),
         ["smg"] = Gun(Smg),
         ["assault-rifle"] = Gun(AssaultRifle),
@@ -81,6 +87,7 @@ public static partial class ItemModels
         ["vest-3"] = Thing(k => Vest(k, 3), Rest.OnBack),
         ["backpack-small"] = Thing(SmallBackpack),
         ["backpack-large"] = Thing(LargeBackpack),
+        ["bag"] = Thing(Bag),
         ["bandage"] = Thing(Bandage),
         ["first-aid-kit"] = Thing(FirstAidKit),
         ["painkillers"] = Thing(Painkillers),
@@ -122,7 +129,8 @@ public static partial class ItemModels
             Rest.OnBack => OnBack,
             _ => Quaternion.Identity,
         };
-        return new ItemModel(name, kit.Build(), rest, recipe.IconYaw, recipe.IconPitch);
+        return new ItemModel(name, kit.Build(), rest, recipe.IconYaw, recipe.IconPitch,
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, recipe.IconTilt * MathF.PI / 180f));
     }
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
