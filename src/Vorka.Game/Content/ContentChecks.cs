@@ -24,6 +24,7 @@ public static class ContentChecks
         problems.AddRange(AreaSteps("island", MatchContent.IslandDeadAreas()));
         problems.AddRange(AreaSteps("quick", MatchContent.QuickDeadAreas()));
         problems.AddRange(Characters(GameContent.CharacterPresets(world)));
+        problems.AddRange(Items(ItemCatalogue.Items));
         return problems;
     }
 
@@ -110,6 +111,43 @@ public static class ContentChecks
             var c = table[i];
             if (c.CharacterPrefab == null) yield return $"character {i} \"{c.Name}\": no template";
             if (string.IsNullOrWhiteSpace(c.Name)) yield return $"character {i}: no name";
+        }
+    }
+
+    /// <summary>
+    /// The item catalogue: names are look-up keys and travel in texts without escaping, every item is
+    /// drawn by a model, firearms name ammunition the catalogue has, and worn values are in range.
+    /// </summary>
+    public static IEnumerable<string> Items(IReadOnlyList<ItemRecord> table)
+    {
+        if (table.Count == 0) yield return "items: none in the catalogue";
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in table) names.Add(r.Name);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < table.Count; i++)
+        {
+            var r = table[i];
+            string row = $"item {i} \"{r.Name}\"";
+            if (string.IsNullOrWhiteSpace(r.Name)) yield return $"item {i}: no name";
+            else if (!seen.Add(r.Name)) yield return $"{row}: the name is used twice";
+            if (r.Name.IndexOfAny(new[] { ',', '|', '^' }) >= 0) yield return $"{row}: the name holds a text separator";
+            if (r.Look != null && !Content.Items.ItemModels.Exists(r.Look)) yield return $"{row}: no model \"{r.Look}\"";
+            if (r.Look == null && r.Model == null) yield return $"{row}: no model";
+            if (r.Quantity < 1) yield return $"{row}: quantity {r.Quantity} is less than one";
+            if (r.UniqueItem && r.Stack) yield return $"{row}: a unique item cannot stack";
+            if (r.Equip is { } e)
+            {
+                if (e.Type == EquipType.None) yield return $"{row}: worn or held in no slot";
+                if (!(e.Armor >= 0f && e.Armor <= 1f)) yield return $"{row}: armour {e.Armor} is outside 0..1";
+                if (e.InventoryPlus < 0) yield return $"{row}: negative room {e.InventoryPlus}";
+            }
+            if (r.Tool is { } t)
+            {
+                if (r.Equip == null) yield return $"{row}: a tool that no slot takes";
+                if (t.Ammo != null && !names.Contains(t.Ammo)) yield return $"{row}: no ammunition item \"{t.Ammo}\"";
+                if (t.Ammo != null && t.ClipSize < 1) yield return $"{row}: uses ammunition but holds none";
+                if (!(t.FireRate > 0f) || !float.IsFinite(t.FireRate)) yield return $"{row}: fire rate {t.FireRate} is not a time";
+            }
         }
     }
 

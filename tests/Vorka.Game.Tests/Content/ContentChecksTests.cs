@@ -58,7 +58,18 @@ public class ContentChecksTests
         { "no steps", _ => ContentChecks.AreaSteps("t", Array.Empty<DeadArea>()), "none" },
         { "character without template", w => ContentChecks.Characters(With(GameContent.CharacterPresets(w), 0, c => c with { CharacterPrefab = null })), "no template" },
         { "character without name", w => ContentChecks.Characters(With(GameContent.CharacterPresets(w), 0, c => c with { Name = " " })), "no name" },
+        { "item name twice", _ => ContentChecks.Items(With(Items, 9, r => r with { Name = ItemCatalogue.Knife })), "item 9 \"Knife\": the name is used twice" },
+        { "item name with a separator", _ => ContentChecks.Items(With(Items, 3, r => r with { Name = "9mm,Rounds" })), "separator" },
+        { "unknown model", _ => ContentChecks.Items(With(Items, 1, r => r with { Look = "ray-gun" })), "no model \"ray-gun\"" },
+        { "no model at all", _ => ContentChecks.Items(With(Items, 1, r => r with { Look = null })), "item 1 \"Pistol\": no model" },
+        { "ammunition nobody has", _ => ContentChecks.Items(With(Items, 2, r => r with { Tool = r.Tool! with { Ammo = "Arrows" } })), "no ammunition item \"Arrows\"" },
+        { "unique stack", _ => ContentChecks.Items(With(Items, 5, r => r with { Stack = true })), "cannot stack" },
+        { "armour over one", _ => ContentChecks.Items(With(Items, 6, r => r with { Equip = r.Equip! with { Armor = 3 } })), "armour 3" },
+        { "gun in no slot", _ => ContentChecks.Items(With(Items, 2, r => r with { Equip = null })), "no slot takes" },
+        { "nothing to pick up", _ => ContentChecks.Items(With(Items, 7, r => r with { Quantity = 0 })), "quantity 0" },
     };
+
+    private static readonly ItemRecord[] Items = ItemCatalogue.Items.ToArray();
 
     [Theory]
     [MemberData(nameof(BadTables))]

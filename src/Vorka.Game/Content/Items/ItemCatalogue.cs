@@ -1,6 +1,4 @@
 using System.Collections.Immutable;
-using System.Numerics;
-using Raylib_cs;
 
 namespace Vorka.Game.Content;
 
@@ -19,48 +17,140 @@ public static class ItemCatalogue
     public const string Vest = "Vest";
     public const string Bandage = "Bandage";
     public const string Backpack = "Backpack";
+    public const string Axe = "Axe";
+    public const string Smg = "SMG";
+    public const string Shotgun = "Shotgun";
+    public const string SniperRifle = "Sniper Rifle";
+    public const string SniperAmmo = "7.62mm Rounds";
+    public const string Shells = "12 Gauge Shells";
+    public const string FragGrenade = "Frag Grenade";
+    public const string SmokeGrenade = "Smoke Grenade";
+    public const string LightHelmet = "Light Helmet";
+    public const string HeavyHelmet = "Heavy Helmet";
+    public const string LightVest = "Light Vest";
+    public const string HeavyVest = "Heavy Vest";
+    public const string SmallBackpack = "Small Backpack";
+    public const string LargeBackpack = "Large Backpack";
+    public const string FirstAidKit = "First-Aid Kit";
+    public const string Painkillers = "Painkillers";
+    public const string EnergyDrink = "Energy Drink";
+    public const string CannedFood = "Canned Food";
+    public const string WaterBottle = "Water Bottle";
+    public const string FuelCan = "Fuel Can";
+    public const string Machete = "Machete";
+    public const string Crowbar = "Crowbar";
+    public const string Pan = "Frying Pan";
+    public const string Scope = "4x Scope";
+    public const string RedDot = "Red Dot Sight";
+    public const string Suppressor = "Suppressor";
+
+    // Held and thrown poses of the character: a blade or bar, a handgun, a long gun, a throw.
+    public const int MeleePose = 0, HandgunPose = 1, LongGunPose = 2, ThrowPose = 3;
+
+    private static ItemRecord Melee(string name, string look, string description, byte damage, float reach, float rate) => new(name)
+    {
+        Description = description, Stack = false, UniqueItem = true, Look = look, Price = 40,
+        Equip = new EquipRecord(EquipType.MeleeWeapon) { AutoEquip = true },
+        Tool = new ToolRecord(ToolKind.Weapon) { UsingType = MeleePose, Damage = damage, Distance = reach, FireRate = rate, HoldFire = false, ClipSize = 0, AmmoMax = 0 },
+    };
+
+    private static ItemRecord Armour(string name, string look, EquipType slot, float armour, string description) => new(name)
+    {
+        Description = description, Stack = false, UniqueItem = true, Look = look, Price = (int)(armour * 400),
+        Equip = new EquipRecord(slot) { AutoEquip = true, Armor = armour },
+    };
+
+    private static ItemRecord Supply(string name, string look, string description, int quantity = 1) => new(name)
+    {
+        Description = description, Look = look, Quantity = quantity, Price = 15,
+        Equip = new EquipRecord(EquipType.Use),
+    };
+
+    private static ItemRecord Grenade(string name, string look, string description) => new(name)
+    {
+        Description = description, Look = look, Price = 60,
+        Equip = new EquipRecord(EquipType.Grenade) { AutoEquip = true },
+        Tool = new ToolRecord(ToolKind.Throw) { UsingType = ThrowPose },
+    };
+
+    private static ItemRecord Part(string name, string look, string description) => new(name) { Description = description, Look = look, Stack = false, Price = 80 };
 
     public static ImmutableArray<ItemRecord> Items { get; } = ImmutableArray.Create<ItemRecord>(
         new(Knife)
         {
-            Description = "A short blade for close work.", Stack = false, UniqueItem = true,
+            Description = "A short blade for close work.", Stack = false, UniqueItem = true, Look = "knife",
             Equip = new EquipRecord(EquipType.MeleeWeapon) { AutoEquip = true, AutoToggle = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = 0, Damage = 20, Distance = 1.5f, FireRate = 0.6f, HoldFire = false, ClipSize = 0, AmmoMax = 0 },
-            BoxSize = new Vector3(0.05f, 0.03f, 0.3f), Color = new Color(170, 170, 180, 255),
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = MeleePose, Damage = 20, Distance = 1.5f, FireRate = 0.6f, HoldFire = false, ClipSize = 0, AmmoMax = 0 },
         },
         new(Pistol)
         {
-            Description = "A light sidearm.", Stack = false, UniqueItem = true, NumTag = 12,
+            Description = "A light sidearm. Takes 9mm rounds, twelve to a magazine.", Stack = false, UniqueItem = true, NumTag = 12, Look = "pistol", Price = 150,
             Equip = new EquipRecord(EquipType.SecondaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = 1, Ammo = PistolAmmo, ClipSize = 12, AmmoMax = 12, HoldFire = false, FireRate = 0.2f, Damage = 14, Distance = 60f },
-            BoxSize = new Vector3(0.05f, 0.15f, 0.22f), Color = new Color(50, 50, 55, 255),
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = HandgunPose, Ammo = PistolAmmo, ClipSize = 12, AmmoMax = 12, HoldFire = false, FireRate = 0.2f, Damage = 14, Distance = 60f },
         },
         new(Rifle)
         {
-            Description = "An assault rifle, fully automatic.", Stack = false, UniqueItem = true, NumTag = 30,
+            Description = "An assault rifle, fully automatic. Takes 5.56mm rounds, thirty to a magazine.", Stack = false, UniqueItem = true, NumTag = 30, Look = "assault-rifle", Price = 400,
             Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = 2, Ammo = RifleAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.09f, Damage = 18, Distance = 150f },
-            BoxSize = new Vector3(0.06f, 0.2f, 0.9f), Color = new Color(60, 65, 50, 255),
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = RifleAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.09f, Damage = 18, Distance = 150f },
         },
-        new(PistolAmmo) { Description = "Rounds for the pistol.", Quantity = 24, Color = new Color(200, 170, 60, 255) },
-        new(RifleAmmo) { Description = "Rounds for the rifle.", Quantity = 30, Color = new Color(210, 120, 50, 255) },
-        new(Helmet)
-        {
-            Description = "Takes some of a blow to the head.", Stack = false, UniqueItem = true,
-            Equip = new EquipRecord(EquipType.Head) { AutoEquip = true, Armor = 0.3f },
-            BoxSize = new Vector3(0.3f, 0.2f, 0.3f), Color = new Color(80, 100, 70, 255),
-        },
-        new(Vest)
-        {
-            Description = "Takes some of a blow to the body.", Stack = false, UniqueItem = true,
-            Equip = new EquipRecord(EquipType.Armor) { AutoEquip = true, Armor = 0.3f },
-            BoxSize = new Vector3(0.45f, 0.5f, 0.25f), Color = new Color(70, 80, 95, 255),
-        },
-        new(Bandage) { Description = "Stops the bleeding.", Quantity = 3, Color = new Color(235, 235, 225, 255) },
+        new(PistolAmmo) { Description = "Rounds for the pistol and the SMG.", Quantity = 30, Look = "ammo-9mm", Price = 10 },
+        new(RifleAmmo) { Description = "Rounds for the assault rifle.", Quantity = 30, Look = "ammo-556", Price = 15 },
+        Armour(Helmet, "helmet-2", EquipType.Head, 0.3f, "A steel helmet: takes some of a blow to the head."),
+        Armour(Vest, "vest-2", EquipType.Armor, 0.3f, "A plated vest: takes some of a blow to the body."),
+        Supply(Bandage, "bandage", "Stops the bleeding and heals a little.", 3),
         new(Backpack)
         {
-            Description = "Everything somebody carried.", Stack = false, Kind = WorldItemKind.Backpack,
-            BoxSize = new Vector3(0.4f, 0.5f, 0.25f), Color = new Color(110, 80, 50, 255),
-        }
+            Description = "Everything somebody carried.", Stack = false, Kind = WorldItemKind.Backpack, Look = "bag",
+        },
+        Melee(Axe, "axe", "A wood axe: slow, but it bites deep.", 35, 1.8f, 0.9f),
+        new(Smg)
+        {
+            Description = "A submachine gun: fast and light, short of reach. Takes 9mm rounds, thirty to a magazine.", Stack = false, UniqueItem = true, NumTag = 30, Look = "smg", Price = 300,
+            Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = PistolAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.07f, Spread = 25, Damage = 12, Distance = 80f },
+        },
+        new(Shotgun)
+        {
+            Description = "A pump shotgun: eight pellets a shot, deadly up close. Holds five shells.", Stack = false, UniqueItem = true, NumTag = 5, Look = "shotgun", Price = 300,
+            Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = Shells, ClipSize = 5, AmmoMax = 5, BulletNum = 8, HoldFire = false, FireRate = 0.85f, Spread = 60, Damage = 9, Distance = 35f },
+        },
+        new(SniperRifle)
+        {
+            Description = "A bolt-action rifle with a telescopic sight. Takes 7.62mm rounds, five to a magazine.", Stack = false, UniqueItem = true, NumTag = 5, Look = "sniper-rifle", Price = 600,
+            Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = SniperAmmo, ClipSize = 5, AmmoMax = 5, HoldFire = false, FireRate = 1.3f, Spread = 2, Damage = 75, Distance = 400f },
+        },
+        new(SniperAmmo) { Description = "Rounds for the sniper rifle.", Quantity = 10, Look = "ammo-762", Price = 25 },
+        new(Shells) { Description = "Shells for the shotgun.", Quantity = 10, Look = "ammo-shells", Price = 15 },
+        Grenade(FragGrenade, "frag-grenade", "Pull the pin and throw: it bursts after a few seconds."),
+        Grenade(SmokeGrenade, "smoke-grenade", "Throw it to hide behind a cloud of smoke."),
+        Armour(LightHelmet, "helmet-1", EquipType.Head, 0.2f, "A light helmet: better than nothing."),
+        Armour(HeavyHelmet, "helmet-3", EquipType.Head, 0.45f, "A heavy helmet with a visor: takes much of a blow to the head."),
+        Armour(LightVest, "vest-1", EquipType.Armor, 0.2f, "A soft vest: takes a little of a blow to the body."),
+        Armour(HeavyVest, "vest-3", EquipType.Armor, 0.45f, "A heavy plated vest: takes much of a blow to the body."),
+        new(SmallBackpack)
+        {
+            Description = "A small pack: room for ten more things.", Stack = false, UniqueItem = true, Look = "backpack-small", Price = 100,
+            Equip = new EquipRecord(EquipType.BackPack) { AutoEquip = true, InventoryPlus = 10 },
+        },
+        new(LargeBackpack)
+        {
+            Description = "A large pack: room for twenty more things.", Stack = false, UniqueItem = true, Look = "backpack-large", Price = 200,
+            Equip = new EquipRecord(EquipType.BackPack) { AutoEquip = true, InventoryPlus = 20 },
+        },
+        Supply(FirstAidKit, "first-aid-kit", "Dresses wounds properly: heals a lot, slowly."),
+        Supply(Painkillers, "painkillers", "Dulls the pain: heals a little over time.", 2),
+        Supply(EnergyDrink, "energy-drink", "Sugar and caffeine: quenches thirst and gives a burst of energy."),
+        Supply(CannedFood, "canned-food", "Beans in a can: stills hunger."),
+        Supply(WaterBottle, "water-bottle", "Clean water: quenches thirst."),
+        new(FuelCan) { Description = "Fuel for a car.", Look = "fuel-can", Price = 30 },
+        Melee(Machete, "machete", "A long blade for clearing brush, or worse.", 28, 1.7f, 0.7f),
+        Melee(Crowbar, "crowbar", "A steel bar that opens crates and heads alike.", 25, 1.7f, 0.75f),
+        Melee(Pan, "pan", "A cast-iron pan. It stops a bullet now and then.", 22, 1.6f, 0.8f),
+        Part(Scope, "scope", "A telescopic sight that magnifies four times."),
+        Part(RedDot, "red-dot", "A red-dot sight for quick aim."),
+        Part(Suppressor, "suppressor", "Muffles the report of a rifle or a pistol.")
     );
 }

@@ -22,8 +22,15 @@ public static class ItemContent
     public static string EquipTemplate(string name) => EquipPrefix + name;
     public static string ToolTemplate(string name) => ToolPrefix + name;
 
+    /// <summary>Name of the icon picture rendered from an item's model.</summary>
+    public static string ModelIcon(string look) => "ItemIcon/" + look;
+
+    /// <summary>The picture an item shows in the inventory screens.</summary>
+    public static string IconOf(ItemRecord r) => r.Icon.Length > 0 || r.Look == null ? r.Icon : ModelIcon(r.Look);
+
     public static void Install(World world)
     {
+        InstallIcons(world);
         foreach (var r in ItemCatalogue.Items)
         {
             var record = r;
@@ -31,6 +38,21 @@ public static class ItemContent
             if (record.Equip != null) world.Templates.Register(EquipTemplate(record.Name), o => BuildEquip(o, record));
             if (record.Tool != null) world.Templates.Register(ToolTemplate(record.Name), o => BuildTool(o, record));
         }
+    }
+
+    /// <summary>
+    /// Registers the icon of every model the catalogue uses; they are rendered just before the
+    /// window's first frame (none without a window).
+    /// </summary>
+    private static void InstallIcons(World world)
+    {
+        var looks = ItemCatalogue.Items.Select(r => r.Look).OfType<string>().Where(Items.ItemModels.Exists).Distinct().ToList();
+        foreach (var look in looks)
+            Pictures.Register(world, ModelIcon(look), () => Items.ItemModels.Get(world, look)?.Icon(world));
+        IconRenderer.WhenReady(world, () =>
+        {
+            foreach (var look in looks) Pictures.Get(world, ModelIcon(look));
+        });
     }
 
     // ------------------------------------------------------------------ templates
@@ -48,7 +70,7 @@ public static class ItemContent
         if (item is LinkActive link) link.Link = r.Link;
         item.ItemName = r.Name;
         item.Description = r.Description;
-        item.ImageSprite = r.Icon;
+        item.ImageSprite = IconOf(r);
         item.Price = r.Price;
         item.Stack = r.Stack;
         item.UniqueItem = r.UniqueItem;
@@ -56,12 +78,23 @@ public static class ItemContent
         item.Quantity = r.Quantity;
         item.NumTag = r.NumTag;
         item.SavePreviousUse = r.SavePreviousUse;
-        // What the interaction ray hits; a trigger, so nobody trips over loot.
+        // What the interaction ray hits; a trigger, so nobody trips over loot. Small things get a box
+        // big enough to aim at.
         var box = o.Add<BoxCollider>();
         box.IsTrigger = true;
+        var model = o.World.CreateObject("Model", o);
+        if (Items.ItemModels.Get(o.World, r.Look) is { } look)
+        {
+            // The item lies on the floor at the object's origin.
+            box.Size = Vector3.Max(look.RestSize, new Vector3(0.25f));
+            box.Center = look.RestCentre with { Y = box.Size.Y / 2f };
+            model.Transform.LocalPosition = new Vector3(0, look.RestLift, 0);
+            model.Transform.LocalRotation = look.RestRotation;
+            Shapes.Paint(model, look.Mesh, Raylib_cs.Color.White);
+            return;
+        }
         box.Size = Vector3.Max(r.BoxSize, new Vector3(0.25f));
         box.Center = new Vector3(0, box.Size.Y / 2f, 0);
-        var model = o.World.CreateObject("Model", o);
         model.Transform.LocalPosition = new Vector3(0, r.BoxSize.Y / 2f, 0);
         BuildModel(model, r);
     }
@@ -116,8 +149,14 @@ public static class ItemContent
         BuildModel(o, r);
     }
 
+    /// <summary>The item as worn or held: its model with the grip (or where it meets the body) at the origin.</summary>
     private static void BuildModel(SceneObject o, ItemRecord r)
     {
+        if (Items.ItemModels.Get(o.World, r.Look) is { } model)
+        {
+            Shapes.Paint(o.World.CreateObject("Look", o), model.Mesh, Raylib_cs.Color.White);
+            return;
+        }
         if (r.Model != null)
         {
             r.Model(o);

@@ -12,22 +12,45 @@ namespace Vorka.Game.Content.Items;
 /// Held items have their origin in the hand (at the grip) with the business end forward (+Z) for
 /// firearms and up (+Y) for blades, bars and pans; worn items have theirs where they meet the body.
 /// </summary>
-public sealed record ItemModel(string Name, Mesh Mesh, Quaternion RestRotation, float IconYaw, float IconPitch, Quaternion IconTurn)
+public sealed class ItemModel
 {
+    public ItemModel(string name, Mesh mesh, Quaternion restRotation, float iconYaw, float iconPitch, Quaternion iconTurn)
+    {
+        Name = name;
+        Mesh = mesh;
+        RestRotation = restRotation;
+        IconYaw = iconYaw;
+        IconPitch = iconPitch;
+        IconTurn = iconTurn;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in mesh.Positions)
+        {
+            var q = Vector3.Transform(p, restRotation);
+            min = Vector3.Min(min, q);
+            max = Vector3.Max(max, q);
+        }
+        RestLift = -min.Y;
+        RestSize = max - min;
+        RestCentre = (min + max) / 2 + new Vector3(0, RestLift, 0);
+    }
+
+    public string Name { get; }
+    public Mesh Mesh { get; }
+    /// <summary>How the item is turned to lie on a floor.</summary>
+    public Quaternion RestRotation { get; }
+    /// <summary>How far the resting item is lifted so that its lowest point touches the floor.</summary>
+    public float RestLift { get; }
+    /// <summary>The box round the resting item, lifted onto the floor at the origin.</summary>
+    public Vector3 RestSize { get; }
+    public Vector3 RestCentre { get; }
+    public float IconYaw { get; }
+    public float IconPitch { get; }
+    public Quaternion IconTurn { get; }
+
     /// <summary>The item's icon, <paramref name="size"/> pixels square; null without a window.</summary>
     public Texture? Icon(World world, int size = IconRenderer.DefaultSize) =>
         IconRenderer.Render(world, Mesh, IconYaw, IconPitch, size, IconTurn);
-
-    /// <summary>How far to lift the resting item so that its lowest point touches the floor.</summary>
-    public float RestLift
-    {
-        get
-        {
-            float low = float.MaxValue;
-            foreach (var p in Mesh.Positions) low = MathF.Min(low, Vector3.Transform(p, RestRotation).Y);
-            return -low;
-        }
-    }
 }
 
 /// <summary>The models of every item, built in code from primitives and kept per world.</summary>

@@ -56,8 +56,10 @@ public sealed record ItemRecord(string Name)
     public WorldItemKind Kind { get; init; } = WorldItemKind.Plain;
     /// <summary>The page of a link item.</summary>
     public string Link { get; init; } = "";
-    /// <summary>Name of the icon picture.</summary>
+    /// <summary>Name of the icon picture; empty for the one rendered from <see cref="Look"/>.</summary>
     public string Icon { get; init; } = "";
+    /// <summary>Name of the item's model (<see cref="Items.ItemModels"/>), drawn on the floor, worn and held; null for <see cref="Model"/> or a plain box.</summary>
+    public string? Look { get; init; }
     public EquipRecord? Equip { get; init; }
     public ToolRecord? Tool { get; init; }
     /// <summary>Builds the item's model under the given object (world item, worn and held copies); null for a plain box.</summary>
