@@ -42,4 +42,10 @@ public static class MessageNames
 
     /// <summary>To a placed object made from a placement marker, with its unique id.</summary>
     public const string SetItemUID = "SetItemUID";
+
+    /// <summary>To an equipment slot's object, with the model just attached to it; no receiver required.</summary>
+    public const string OnAttached = "OnAttached";
+
+    /// <summary>To the character's object, with the stance of the item now shown (the holding pose).</summary>
+    public const string OnEquipChanged = "OnEquipChanged";
 }

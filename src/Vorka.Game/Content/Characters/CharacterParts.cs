@@ -120,6 +120,7 @@ public static class CharacterParts
             o.Add<Camera>().IsMain = false;
             o.Add<OrbitCamera>();
         });
+        world.Templates.Register(EquipmentSlots.BareHandsTemplate, EquipmentSlots.BuildBareHands);
         world.Templates.Register(HumanTemplate, o =>
         {
             AddHuman(o);

@@ -11,10 +11,25 @@ namespace Vorka.Game.Content.Characters;
 /// jump and fall, free fall and hanging under the parachute, plus short gestures for shooting and
 /// reloading. Each posture has a weight that eases towards its target, so changes blend smoothly.
 /// Inputs read: "Velocity" and "SideVelocity" (floats), "BodyState" (0 standing, 1 crouching, 2 prone,
-/// 3 free fall, 4 parachute), "Falling" (bool), and the triggers "Jump", "Shoot" and "Reload".
+/// 3 free fall, 4 parachute), "Falling" (bool), "Shoot_Type" (the stance of the item in hand, see
+/// <see cref="Stances"/>), and the triggers "Jump", "Shoot" and "Reload".
 /// </summary>
 public sealed class HumanBodyAnimation : Component
 {
+    /// <summary>How the item in hand is held: the value an item's model hands the character as its stance.</summary>
+    public static class Stances
+    {
+        public const int BareHands = 0;
+        /// <summary>One hand forward (pistols).</summary>
+        public const int Pistol = 1;
+        /// <summary>Right hand on the grip, left under the barrel (rifles, shotguns, sub-machine guns).</summary>
+        public const int LongGun = 2;
+        /// <summary>Blade or handle held up in front (knives, axes).</summary>
+        public const int Melee = 3;
+        /// <summary>Something small held in front (grenades, medicine, food).</summary>
+        public const int Small = 4;
+    }
+
     /// <summary>How fast postures blend (per second).</summary>
     public float BlendRate = 8f;
     /// <summary>Ground covered by one full walking cycle (two steps), in metres.</summary>
@@ -26,6 +41,8 @@ public sealed class HumanBodyAnimation : Component
     private float _forward, _side, _phase, _time;
     private float _crouch, _prone, _air, _sky, _chute;
     private float _jumpLeft, _shootLeft, _reloadLeft, _shoot, _reload;
+    private int _stance;
+    private float _hold;
 
     /// <summary>Smoothed forward and sideways ground speed, in metres per second.</summary>
     public float Forward => _forward;
@@ -67,6 +84,9 @@ public sealed class HumanBodyAnimation : Component
             side = _inputs.GetFloat("SideVelocity");
             state = _inputs.GetInteger("BodyState");
             falling = _inputs.GetBool("Falling");
+            int stance = _inputs.GetInteger("Shoot_Type");
+            // A change of stance lowers the arms first, then raises them in the new hold.
+            if (stance != _stance && _hold < 0.05f) _stance = stance;
             if (_inputs.ConsumeTrigger("Jump")) _jumpLeft = 0.55f;
             if (_inputs.ConsumeTrigger("Shoot")) _shootLeft = 0.22f;
             if (_inputs.ConsumeTrigger("Reload")) _reloadLeft = 1.4f;
@@ -85,6 +105,8 @@ public sealed class HumanBodyAnimation : Component
         Ease(ref _air, (falling || _jumpLeft > 0) && state < 3 ? 1 : 0, k * 1.5f);
         Ease(ref _shoot, _shootLeft > 0 ? 1 : 0, Math.Min(1f, k * 4f));
         Ease(ref _reload, _reloadLeft > 0 ? 1 : 0, k);
+        int wanted = _inputs?.GetInteger("Shoot_Type") ?? 0;
+        Ease(ref _hold, _stance != Stances.BareHands && wanted == _stance ? 1 : 0, k * 1.5f);
 
         // The cycle advances with the ground covered, so feet neither skate nor stamp in place.
         float speed = MathF.Sqrt(_forward * _forward + _side * _side);
@@ -245,6 +267,10 @@ public sealed class HumanBodyAnimation : Component
             s.Blend(c, _chute);
         }
 
+        // The item in hand holds the arms, except while lying, falling free or hanging under the canopy.
+        float hold = _hold * (1f - Math.Max(_prone, Math.Max(_sky, _chute)));
+        if (hold > 0.001f) Hold(s, hold);
+
         // Gestures on the arms over whatever the body does.
         if (_shoot > 0.001f)
         {
@@ -262,6 +288,37 @@ public sealed class HumanBodyAnimation : Component
             s[P.NeckPitch] += 0.35f * r;
         }
         return s;
+    }
+
+    /// <summary>
+    /// The arms in the stance of the item in hand (index 1 is the right arm, which holds it). A
+    /// forearm lies level when the shoulder's and the elbow's bends add up to a right angle; a long
+    /// gun's grip then sits at the hip with its barrel forward, the left hand reaching across under it.
+    /// </summary>
+    private void Hold(Pose s, float w)
+    {
+        void Arm(int side, float pitch, float roll, float elbow)
+        {
+            s[P.ShoulderPitch, side] += (pitch - s[P.ShoulderPitch, side]) * w;
+            s[P.ShoulderRoll, side] += (roll - s[P.ShoulderRoll, side]) * w;
+            s[P.Elbow, side] += (elbow - s[P.Elbow, side]) * w;
+        }
+        switch (_stance)
+        {
+            case Stances.LongGun:
+                Arm(1, 0.55f, 0.12f, 1.02f);
+                Arm(0, 1.0f, -0.55f, 0.75f);
+                break;
+            case Stances.Pistol:
+                Arm(1, 0.95f, -0.1f, 0.6f);
+                break;
+            case Stances.Melee:
+                Arm(1, 0.45f, 0.1f, 1.35f);
+                break;
+            case Stances.Small:
+                Arm(1, 0.35f, 0.05f, 1.25f);
+                break;
+        }
     }
 
     /// <summary>

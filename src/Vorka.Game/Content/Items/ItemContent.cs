@@ -218,21 +218,28 @@ public static class ItemContent
     public static CharacterInventory AddInventory(SceneObject o, bool starter = true)
     {
         var world = o.World;
-        foreach (var (name, type, at) in HumanSlots)
+        var itemView = o.GetInChildren<FPSCamera>(includeInactive: true)?.FPSItemView?.Owner;
+        // A jointed body carries its slots on its joints, so what it wears moves with it.
+        if (o.Get<Characters.HumanBodyRig>() is { } rig) Characters.EquipmentSlots.Add(o, rig, itemView);
+        else
         {
-            var slot = world.CreateObject("Slot" + name, o);
-            slot.Transform.LocalPosition = at;
-            var s = slot.Add<ItemSticker>();
-            s.equipType = type;
-            s.Tag = name;
-        }
-        if (o.GetInChildren<FPSCamera>(includeInactive: true)?.FPSItemView is { } view)
-        {
-            var s = view.Owner.Add<ItemSticker>();
-            s.equipType = EquipType.FPSItemView;
-            s.Tag = "FPS";
+            foreach (var (name, type, at) in HumanSlots)
+            {
+                var slot = world.CreateObject("Slot" + name, o);
+                slot.Transform.LocalPosition = at;
+                var s = slot.Add<ItemSticker>();
+                s.equipType = type;
+                s.Tag = name;
+            }
+            if (itemView != null)
+            {
+                var s = itemView.Add<ItemSticker>();
+                s.equipType = EquipType.FPSItemView;
+                s.Tag = "FPS";
+            }
         }
         var inventory = o.Add<CharacterInventory>();
+        if (o.Get<Characters.HumanBodyRig>() != null) inventory.DefaultHand = Characters.EquipmentSlots.BareHands(world);
         inventory.Limited = true;
         inventory.LimitedSlot = 30;
         inventory.EquipStarter = starter;
