@@ -210,8 +210,11 @@ public sealed class UiSystem : WorldSystem
 
     private IEnumerable<UiElement> Elements(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is UiElement e && e.IsActiveAndEnabled) yield return e;
+        // By index: an element made without a rectangle adds one the first time it is asked for it,
+        // which may be while it paints.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.IsActiveAndEnabled) yield return e;
     }
 
     /// <summary>The topmost object that catches the pointer at <paramref name="p"/>.</summary>

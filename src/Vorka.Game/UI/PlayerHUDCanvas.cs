@@ -38,7 +38,8 @@ public class PlayerHUDCanvas : PanelsManager
     public UiPicture? CrosshairHit;
     public UiPicture? CrosshairScope;
     public UiText? GameTime;
-    public UiPicture? ImageDrag;
+    /// <summary>The shared icon that follows the pointer while an item is dragged.</summary>
+    public UiDragIcon? ImageDrag;
     public Component? KillFeed;
     public UiText? AliveText;
     public UiText? CountdownText;

@@ -31,6 +31,7 @@ public static class HudContent
     {
         HudPictures.Register(world);
         IslandMinimap.Register(world);
+        InventoryContent.Install(world);
         world.Templates.Register(TemplateName, Build);
         world.Templates.Register(NameTagTemplate, o =>
         {
@@ -79,8 +80,8 @@ public static class HudContent
                                   new Color(230, 230, 230, 200));
         hud.Info = UiKit.Text(canvas, "Info", "", UiKit.Centre, Vector2.Zero, new Vector2(420, 56), 20, UiAlign.Center);
         hud.Info.Owner.SetActive(false);
-        hud.ImageDrag = Picture(canvas, "ImageDrag", UiKit.Centre, Vector2.Zero, new Vector2(64, 64), Color.White);
-        hud.ImageDrag.CatchesPointer = false;
+        hud.ImageDrag = Child(canvas, "ImageDrag").Add<UiDragIcon>();
+        hud.ImageDrag.Rect.Size = new Vector2(64, 64);
         hud.ImageDrag.Owner.SetActive(false);
 
         // ---- match texts: stay up while spectating
@@ -134,6 +135,7 @@ public static class HudContent
         pages.Add(EndPanel(root, "Win", "You are the last one standing", win: true));
         pages.Add(EndPanel(root, "Lose", "You were eliminated", win: false));
         pages.Add(GameMenuPanel(root));
+        pages.AddRange(InventoryContent.Build(root, hud, canvas));
         hud.Pages = pages.ToArray();
     }
 
