@@ -31,6 +31,16 @@ public sealed class NetConnection
     /// <summary>Server clock time when the connection was accepted.</summary>
     public double ConnectedAt { get; internal set; }
 
+    /// <summary>
+    /// Seconds a message takes there and back, as the server measured it with its own clock (smoothed);
+    /// 0 for the host's own client and before the first echo. A client can only make it look longer,
+    /// never shorter, and whoever reads it caps what it grants on it.
+    /// </summary>
+    public double RoundTrip { get; internal set; }
+
+    internal double LastPingSent = double.NaN;
+    internal bool PingAnswered = true;
+
     internal readonly HashSet<NetIdentity> Owned = new();
     /// <summary>The client has shown it runs this build (the host's own client always does).</summary>
     internal bool KeyChecked;
@@ -66,6 +76,10 @@ public static class NetMessageIds
     public const ushort Hello = 13;
     /// <summary>The streamed fields of many objects, on the unreliable sequenced channel.</summary>
     public const ushort Stream = 14;
+    /// <summary>Server → client: the server's clock, to be echoed at once (round-trip time).</summary>
+    public const ushort Ping = 15;
+    /// <summary>Client → server: the echo of the last ping.</summary>
+    public const ushort Pong = 16;
     public const ushort FirstGameMessage = 48;
 }
 

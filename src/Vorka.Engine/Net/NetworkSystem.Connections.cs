@@ -153,6 +153,7 @@ public sealed partial class NetworkSystem
                     ServerAddPlayer(conn);
                     break;
                 case NetMessageIds.Command: ReceiveCall(conn, r, CallKind.Command); break;
+                case NetMessageIds.Pong: ServerReceivePong(conn, r); break;
                 default:
                     if (id >= NetMessageIds.FirstGameMessage && _serverHandlers.TryGetValue(id, out var handler)) handler(conn, r);
                     else Refuse(DroppedMessage, $"Dropped message {id} from {conn}: the server does not take it.", conn.Id);
@@ -168,6 +169,52 @@ public sealed partial class NetworkSystem
         {
             RefuseFailure(RefusalKinds.Failed, $"Message {id} from {conn} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", conn.Id);
         }
+    }
+
+    // ------------------------------------------------------------------ round trips
+
+    /// <summary>Seconds between pings to each remote client.</summary>
+    public const double PingInterval = 0.5;
+
+    /// <summary>Server: each remote client gets the clock every half second, once its last ping came back (or was lost).</summary>
+    private void SendPings()
+    {
+        double now = World.Clock.TimeExact;
+        foreach (var c in _connections.Values)
+        {
+            if (c.IsLocal || !c.KeyChecked || c.Dropping) continue;
+            if (!double.IsNaN(c.LastPingSent) && now - c.LastPingSent < PingInterval * (c.PingAnswered ? 1 : 4)) continue;
+            c.LastPingSent = now;
+            c.PingAnswered = false;
+            _packet.Reset();
+            _packet.WriteUShort(NetMessageIds.Ping);
+            _packet.WriteDouble(now);
+            SendRaw(c.Id, _packet.Span, Channels.Unreliable);
+        }
+    }
+
+    private readonly NetWriter _echo = new();
+
+    private void ClientEcho(NetReader r)
+    {
+        double sent = r.ReadDouble();
+        r.ExpectEnd();
+        if (_clientTransport == null || _clientTransportConnection < 0) return;
+        _echo.Reset();
+        _echo.WriteUShort(NetMessageIds.Pong);
+        _echo.WriteDouble(sent);
+        _clientTransport.Send(_clientTransportConnection, _echo.Span, Channels.Unreliable);
+    }
+
+    /// <summary>Only the echo of the ping last sent counts: an old or made-up time would make the link look shorter.</summary>
+    private void ServerReceivePong(NetConnection conn, NetReader r)
+    {
+        double sent = r.ReadDouble();
+        r.ExpectEnd();
+        if (conn.PingAnswered || sent != conn.LastPingSent) return;
+        conn.PingAnswered = true;
+        double rtt = Math.Max(0, World.Clock.TimeExact - sent);
+        conn.RoundTrip = conn.RoundTrip <= 0 ? rtt : (conn.RoundTrip + rtt) * 0.5;
     }
 
     /// <summary>
@@ -244,6 +291,7 @@ public sealed partial class NetworkSystem
                 case NetMessageIds.Target: ReceiveCall(ClientConnection!, r, CallKind.Target); break;
                 case NetMessageIds.SetLocalPlayer: ClientReceiveLocalPlayer(r); break;
                 case NetMessageIds.OwnerChanged: ClientReceiveOwner(r); break;
+                case NetMessageIds.Ping: ClientEcho(r); break;
                 default:
                     if (id >= NetMessageIds.FirstGameMessage && _clientHandlers.TryGetValue(id, out var handler)) handler(ClientConnection!, r);
                     else Refuse(DroppedMessage, $"Dropped message {id} from the server: no handler.", ServerSide);

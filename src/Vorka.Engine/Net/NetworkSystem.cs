@@ -308,6 +308,7 @@ public sealed partial class NetworkSystem : WorldSystem
         if (IsServer)
         {
             DropSilentConnections();
+            SendPings();
             FlushFields();
         }
         // Whatever this frame sent leaves now rather than at the transport's next tick.

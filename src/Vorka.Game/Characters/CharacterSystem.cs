@@ -454,7 +454,8 @@ public partial class CharacterSystem : DamageManager
             direction = Vector3.Normalize(direction);
             (num, spread, damage, distance, penetrate) = ((byte)1, (byte)0, Damage, DamageLength, Penetrate);
         }
-        RpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+        using (SeenBy(remote ? CallerConnectionId : -1))
+            RpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
     }
 
     public void RpcdoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
@@ -479,7 +480,8 @@ public partial class CharacterSystem : DamageManager
             }
             if (!ClientBlowAllowed(nameof(CmddoDamagebyItemIndex), CallerConnectionId, origin, direction)) return;
         }
-        RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
+        using (SeenBy(CalledByRemoteClient ? CallerConnectionId : -1))
+            RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
     }
 
     public void RpcdoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
@@ -487,6 +489,39 @@ public partial class CharacterSystem : DamageManager
         if (SendRpcdoDamagebyItemIndex(origin, direction, itemid, seed)) return;
         if (!TryGetWeapon(itemid, out var w)) return;
         ReplayShot(origin, direction, w.BulletNum, w.Spread, seed, w.Damage, w.Distance, w.MaxPenetrate, NetID, Team);
+    }
+
+    /// <summary>Server: check remote shooters' shots against the bodies as they saw them.</summary>
+    public bool CompensateLag = true;
+
+    /// <summary>
+    /// How far back a remote shooter sees the others when its shot reaches the server: what it saw
+    /// left here half a round trip before it fired, and the shot took the other half to come. Bodies
+    /// are drawn one arrival late on the shooter's screen as they are in the server's own record of
+    /// them (both interpolate the same stream), so those delays cancel. The server checks the shot
+    /// against the bodies as they stood then, never further back than it keeps poses.
+    /// </summary>
+    public float LagCompensation(int connectionId)
+    {
+        if (!CompensateLag || !World.Net.Connections.TryGetValue(connectionId, out var conn) || conn.IsLocal) return 0f;
+        return Math.Clamp((float)conn.RoundTrip, 0f, HitZones.HistorySeconds);
+    }
+
+    /// <summary>While the returned scope lasts, this character's shots meet bodies as the connection saw them.</summary>
+    private RewindScope SeenBy(int connectionId)
+    {
+        var ray = RayActive;
+        if (ray == null || connectionId < 0) return default;
+        ray.Rewind = LagCompensation(connectionId);
+        return new RewindScope(ray);
+    }
+
+    private readonly struct RewindScope(FPSRayActive? ray) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (ray != null) ray.Rewind = 0f;
+        }
     }
 
     /// <summary>The values of a catalogue weapon that a replayed shot needs.</summary>

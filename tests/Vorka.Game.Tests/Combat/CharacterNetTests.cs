@@ -109,3 +109,57 @@ public class CharacterNetTests
         Assert.Empty(rig.AllErrors());
     }
 }
+
+public class LagCompensationTests
+{
+    /// <summary>
+    /// A client 100 ms away each way aims true at another player crossing its view at 6 m/s,
+    /// where its screen shows it; the server hits it only when it puts the target back where the
+    /// shooter saw it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_true_aim_over_a_slow_link_hits_only_with_lag_compensation(bool compensate, bool hits)
+    {
+        var rig = CharacterFixture.Rig();
+        using var _ = rig;
+        rig.StartHost();
+        var a = rig.AddClient();
+        var b = rig.AddClient();
+        var shooter = CharacterFixture.SpawnFor(rig, a.Net.LocalConnectionId, a.Name + "-user", Vector3.Zero);
+        var target = CharacterFixture.SpawnFor(rig, b.Net.LocalConnectionId, b.Name + "-user", new Vector3(0, 0, 8));
+        rig.StepUntil(() => CharacterFixture.On(a, shooter) is { IsMine: true } && CharacterFixture.On(b, target) is { IsMine: true } && CharacterFixture.On(a, target) != null,
+            what: "both players on their clients");
+        rig.Network!.LatencyFrames = 6;
+        var mine = CharacterFixture.On(a, shooter)!;
+        var runner = CharacterFixture.On(b, target)!;
+        var seen = CharacterFixture.On(a, target)!;
+        using (rig.Host.Enter()) (shooter.SendRate, target.SendRate, shooter.CompensateLag, shooter.DamageLength) = (20f, 20f, compensate, 100f);
+        using (a.Enter()) (mine.SendRate, seen.SendRate) = (20f, 20f);
+        using (b.Enter()) runner.SendRate = 20f;
+
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                using (b.Enter()) runner.Transform.Position += new Vector3(6f * NetTestRig.FrameTime, 0, 0);
+                rig.Step();
+            }
+        }
+
+        Run(150);
+        Assert.InRange(rig.Host.Net.Connections[a.Net.LocalConnectionId].RoundTrip, 0.18, 0.23);
+        Assert.True(target.Transform.Position.X - seen.Transform.Position.X > 0.4f,
+            $"the shooter sees the target at {seen.Transform.Position.X:0.00}, the server has it at {target.Transform.Position.X:0.00}");
+        using (a.Enter())
+        {
+            var origin = mine.Transform.Position + mine.DamageOffset;
+            var aim = seen.Transform.Position + new Vector3(0, 1.2f, 0);
+            mine.CmddoDamage(origin, Vector3.Normalize(aim - origin), 1, 0, 1, 30, 100f, 1, mine.NetID, mine.Team);
+        }
+        Run(12);
+        Assert.Equal(hits, target.HP < 100);
+        Assert.Empty(rig.AllErrors());
+    }
+}
