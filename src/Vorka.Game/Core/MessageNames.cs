@@ -48,4 +48,7 @@ public static class MessageNames
 
     /// <summary>To the character's object, with the stance of the item now shown (the holding pose).</summary>
     public const string OnEquipChanged = "OnEquipChanged";
+
+    /// <summary>To a placed object the server made for a character, with the data its item carried.</summary>
+    public const string SetItemData = "SetItemData";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Net;
+using Vorka.Engine.Physics;
 using Vorka.Game.Content;
 using Vorka.Game.Tests.Items;
 using Vorka.Testing;
@@ -38,8 +39,52 @@ public class PickupTests
         var store = w.CreateObject("MoreDefinitions", catalogue.Owner);
         store.SetActive(false);
         var link = w.Create(LinkItem, Vector3.Zero, Quaternion.Identity, store).Get<ItemData>()!;
-        catalogue.ItemsList = catalogue.ItemsList.Append(link).ToArray();
+        // A grenade and a plank whose tools make objects, and use up the item itself.
+        w.Templates.Register(GrenadeBody, o =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<SphereCollider>().Radius = 0.05f;
+            o.Add<RigidBody>();
+            o.Add<DamageBase>();
+        });
+        w.Templates.Register(PlankBody, o =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<PlacedProbe>();
+        });
+        ItemData Tool<T>(string name) where T : FPSItemEquipment, new()
+        {
+            string world = "t-" + name, tool = "t-tool-" + name;
+            w.Templates.Register(world, o => ItemContent.BuildWorldItem(o, new ItemRecord(name)));
+            w.Templates.Register(tool, o => o.Add<T>());
+            var def = w.Create(world, Vector3.Zero, Quaternion.Identity, store).Get<ItemData>()!;
+            def.ItemFPS = w.Create(tool, Vector3.Zero, Quaternion.Identity, store).Get<T>();
+            return def;
+        }
+        var grenade = Tool<FPSItemThrow>(Grenade);
+        var thrower = (FPSItemThrow)grenade.ItemFPS!;
+        thrower.Item = w.Templates.Get(GrenadeBody);
+        thrower.ItemUsed = grenade;
+        var plank = Tool<FPSItemPlacing>(Plank);
+        var placer = (FPSItemPlacing)plank.ItemFPS!;
+        placer.Item = w.Templates.Get(PlankBody);
+        placer.ItemUsed = plank;
+        catalogue.ItemsList = catalogue.ItemsList.Append(link).Append(grenade).Append(plank).ToArray();
         catalogue.SetupCatalogue();
+    }
+
+    private const string Grenade = "Test Grenade";
+    private const string Plank = "Test Plank";
+    private const string GrenadeBody = "t-grenade-body";
+    private const string PlankBody = "t-plank-body";
+
+    /// <summary>A placed object's record, writing down what the server told it.</summary>
+    public sealed class PlacedProbe : Component
+    {
+        public readonly List<string> Told = new();
+        public void SetItemUID(string uid) => Told.Add("uid " + uid.Split('-').Length);
+        public void SetItemID(string id) => Told.Add("id " + id);
+        public void SetItemData(string data) => Told.Add("data " + data);
     }
 
     private sealed class Match : IDisposable
@@ -215,5 +260,66 @@ public class PickupTests
         Assert.Empty(m.Opened[m.Rig.Host]);
         Assert.Empty(m.Opened[m.Other]);
         Assert.False(link.IsAlive);
+    }
+
+    // ------------------------------------------------------------------ objects made with the tool in hand
+
+    private static int Made(World w, string name) => In(w, () => w.Objects.Count(o => o.IsAlive && !o.IsDestroyRequested && o.Name.StartsWith(name, StringComparison.Ordinal)));
+
+    [Fact]
+    public void A_client_throws_and_places_only_what_its_record_holds_from_where_it_stands()
+    {
+        using var m = Start();
+        var mine = m.On(m.Client, m.A);
+        string grenade = In(m.Rig.Host, () => ItemFixture.Item(Grenade).ItemID), plank = In(m.Rig.Host, () => ItemFixture.Item(Plank).ItemID);
+        var ahead = Eye + Vector3.UnitZ;
+        var rot = Quaternion.Identity;
+        void Throw(Vector3 at, Vector3 force) => In(m.Client, () => mine.CmdRequestThrowObject(at, rot, grenade, force));
+        void Place(Vector3 at, string data) => In(m.Client, () => mine.CmdRequestSpawnObject(at, rot, plank, data));
+
+        // Nothing held: refused, nothing made.
+        Throw(ahead, Vector3.UnitZ * 10);
+        Place(new Vector3(0, 0, 3), "");
+        m.Rig.Settle();
+        Assert.Equal(0, Made(m.Rig.Host, GrenadeBody) + Made(m.Rig.Host, PlankBody));
+
+        In(m.Rig.Host, () =>
+        {
+            Match.Inv(m.A).ServerGive(ItemFixture.Item(Grenade), 1, -1);
+            Match.Inv(m.A).ServerGive(ItemFixture.Item(Plank), 1, -1);
+        });
+        m.Rig.StepSeconds(1);
+        // Held, but from far away, too hard, or with data of the client's own: still nothing.
+        Throw(new Vector3(0, 1.6f, 50), Vector3.UnitZ * 10);
+        Throw(ahead, Vector3.UnitZ * 500);
+        Place(new Vector3(0, 0, 40), "");
+        Place(new Vector3(0, 0, 3), "VK2,|1,|-1,|-1,|");
+        m.Rig.Settle();
+        foreach (var w in m.Rig.AllWorlds) Assert.Equal(0, Made(w, GrenadeBody) + Made(w, PlankBody));
+        Assert.Equal(1, Match.Held(m.A, Grenade));
+        Assert.Equal(1, Match.Held(m.A, Plank));
+
+        m.Rig.StepSeconds(1);
+        Throw(ahead, Vector3.UnitZ * 12);
+        Place(new Vector3(0, 0, 3), "");
+        m.Rig.Settle();
+        foreach (var w in m.Rig.AllWorlds)
+        {
+            Assert.Equal(1, Made(w, GrenadeBody));
+            Assert.Equal(1, Made(w, PlankBody));
+        }
+        var thrown = In(m.Rig.Host, () => m.Rig.Host.Objects.First(o => o.IsAlive && o.Name.StartsWith(GrenadeBody, StringComparison.Ordinal)));
+        Assert.Equal(m.A.NetID, thrown.Get<DamageBase>()!.OwnerID);
+        Assert.True(thrown.Get<RigidBody>()!.Velocity.Z > 1f, $"thrown at {thrown.Get<RigidBody>()!.Velocity}");
+        var placed = In(m.Rig.Host, () => m.Rig.Host.Objects.First(o => o.IsAlive && o.Name.StartsWith(PlankBody, StringComparison.Ordinal)));
+        Assert.Equal(new[] { "uid 3", "id " + plank, "data " }, placed.Get<PlacedProbe>()!.Told);
+        // Each used up its item: the next throw has nothing to throw.
+        Assert.Equal(0, Match.Held(m.A, Grenade) + Match.Held(m.A, Plank));
+        m.Rig.StepSeconds(1);
+        Throw(ahead, Vector3.UnitZ * 12);
+        m.Rig.Settle();
+        Assert.Equal(1, Made(m.Rig.Host, GrenadeBody));
+        Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdRequestThrowObject)));
+        Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdRequestSpawnObject)));
     }
 }

@@ -25,6 +25,7 @@ public class MessageNamesTests
         [MessageNames.OnAttached] = "received by a bot's weapon logic, which comes with the bots' items",
         [MessageNames.Respawn] = "received by the survival needs",
         [MessageNames.PickupLocal] = "the owner's own feedback, no receiver required",
+        [MessageNames.SetItemData] = "received by the placing record of placed objects",
     };
 
     private static readonly Assembly Game = typeof(CharacterSystem).Assembly;
