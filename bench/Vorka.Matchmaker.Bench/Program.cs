@@ -83,15 +83,19 @@ host.StartServer("", 0);
 Until(() => host.IsRegistered, "host registration");
 
 var clientLinks = new List<RelayTransport>();
+int clientsConnected = 0;
 for (int i = 0; i < clients; i++)
 {
     var ticket = Call<MatchmakingResult<JoinedMatch>>(d => mm.JoinMatch(match.MatchId, "", d)).Value!;
     var c = RelayTransport.ForClient(ticket);
     transports.Add(c);
     clientLinks.Add(c);
+    c.Connected += _ => clientsConnected++;
     c.StartClient("", 0);
 }
-Until(() => hostConnections.Count == clients, "clients connected");
+// Both ends: the relay may tell the host of a client before the client has heard its own link is
+// up, and a client drops what it sends before then.
+Until(() => hostConnections.Count == clients && clientsConnected == clients, "clients connected");
 
 // Round trips on the reliable channel: each client keeps one ping in flight; the first pings of
 // each client warm the path up and are not counted.

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
 using LiteNetLib.Utils;
@@ -11,9 +13,47 @@ namespace Vorka.Matchmaker.Relay;
 /// <summary>
 /// Forwards packets between a match's host and the clients that joined it, and nothing else. All
 /// relay state lives on the relay's own thread; other threads only post match removals to it.
+/// The transport runs without threads of its own: the relay's thread sleeps in the socket until a
+/// datagram arrives, handles it and sends what it forwarded at once, so a hop through the relay
+/// costs the relay's own work and no wait for a poll or an update tick.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
+    /// <summary>The transport, with a wait on its socket for the relay's loop.</summary>
+    private sealed class RelayNet(INetEventListener listener) : NetManager(listener)
+    {
+        /// <summary>
+        /// Gives the socket room for a burst: one thread reads, forwards and sends, so datagrams wait
+        /// in the socket while it forwards the ones before them (the system may grant less).
+        /// </summary>
+        public void WidenReceiveBuffer(int bytes)
+        {
+            try
+            {
+                if (_udpSocketv4 is { } socket && socket.ReceiveBufferSize < bytes) socket.ReceiveBufferSize = bytes;
+            }
+            catch (SocketException)
+            {
+                // Kept at the size the transport chose.
+            }
+        }
+
+        /// <summary>Sleeps until a datagram is waiting or <paramref name="microseconds"/> pass.</summary>
+        public void WaitForDatagram(int microseconds)
+        {
+            var socket = _udpSocketv4;
+            if (socket == null || socket.Available > 0) return;
+            try
+            {
+                socket.Poll(microseconds, SelectMode.SelectRead);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Stopped under the wait: the loop ends on its own.
+            }
+        }
+    }
+
     private sealed class HostLink(ulong matchId, NetPeer peer)
     {
         public readonly ulong MatchId = matchId;
@@ -33,7 +73,7 @@ public sealed class RelayServer : IDisposable
     private readonly MatchmakerOptions _options;
     private readonly ILogger _log;
     private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _net;
+    private readonly RelayNet _net;
     private readonly Dictionary<ulong, HostLink> _hosts = new();
     private readonly ConcurrentQueue<ulong> _removed = new();
     private byte[] _buffer = new byte[2048];
@@ -47,7 +87,7 @@ public sealed class RelayServer : IDisposable
         _registry = registry;
         _options = options;
         _log = log;
-        _net = new NetManager(_listener)
+        _net = new RelayNet(_listener)
         {
             ChannelsCount = RelayProtocol.ChannelCount,
             AutoRecycle = true,
@@ -55,7 +95,6 @@ public sealed class RelayServer : IDisposable
             DisconnectTimeout = 10_000,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _registry.MatchRemoved += id => _removed.Enqueue(id);
@@ -71,8 +110,9 @@ public sealed class RelayServer : IDisposable
         if (_running) return;
         if (!IPAddress.TryParse(_options.RelayBind, out var bind))
             throw new ArgumentException($"relay bind address is not an IP address: {_options.RelayBind}");
-        if (!_net.Start(bind, IPAddress.IPv6Loopback, _options.RelayPort))
+        if (!_net.Start(bind, IPAddress.IPv6Loopback, _options.RelayPort, manualMode: true))
             throw new InvalidOperationException($"relay could not listen on {_options.RelayBind}:{_options.RelayPort}");
+        _net.WidenReceiveBuffer(4 << 20);
         _running = true;
         _thread = new Thread(Run) { IsBackground = true, Name = "relay" };
         _thread.Start();
@@ -91,19 +131,29 @@ public sealed class RelayServer : IDisposable
 
     private void Run()
     {
+        // The transport's own timing (resends, pings, time-outs) advances at least every update
+        // period; between those the thread waits in the socket, so an idle relay costs nothing.
+        var clock = Stopwatch.StartNew();
+        double lastUpdate = 0;
         while (_running)
         {
             try
             {
+                double due = Math.Min(_net.UpdateTime, _net.UpdateTime - (clock.Elapsed.TotalMilliseconds - lastUpdate));
+                // The socket's wait counts whole milliseconds: rounded up, so the thread never spins
+                // out the last fraction of one.
+                if (due > 0) _net.WaitForDatagram((int)Math.Ceiling(due) * 1000);
+                // In manual mode this reads every waiting datagram and raises its events here.
                 _net.PollEvents();
                 while (_removed.TryDequeue(out var id))
                     if (_hosts.TryGetValue(id, out var host)) DropHost(host, "match ended", disconnectHost: true);
-                if (_forwarded)
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (_forwarded || now - lastUpdate >= _net.UpdateTime)
                 {
-                    // Reliable packets otherwise wait for the library's next update tick: flushing now
-                    // keeps the relay from adding a tick of delay to every hop.
+                    // Sends leave on an update: forwarded packets go now, not on the next period.
                     _forwarded = false;
-                    _net.TriggerUpdate();
+                    _net.ManualUpdate((float)Math.Max(now - lastUpdate, 0.001));
+                    lastUpdate = now;
                 }
             }
             catch (Exception e)
@@ -111,7 +161,6 @@ public sealed class RelayServer : IDisposable
                 // One bad event must not take the relay down for every other match.
                 _log.LogError(e, "relay event failed");
             }
-            Thread.Sleep(1);
         }
     }
 
@@ -162,16 +211,13 @@ public sealed class RelayServer : IDisposable
             var client = new ClientLink(++_nextClientId, host.MatchId, host);
             peer.Tag = client;
             host.Clients[client.Id] = peer;
+            // Told now: the transport raises its own connect event inside Accept, before the link is
+            // known. The client's first packets are read on this thread after this returns, so the
+            // host still hears of the client before any of them.
+            SendControl(host, RelayProtocol.ClientJoined, client.Id);
             _log.LogInformation("client {Client} joined match {Match}", client.Id, host.MatchId);
         }
         else Reject(request, "bad request");
-    }
-
-    private void OnPeerConnected(NetPeer peer)
-    {
-        // Told here rather than on accept so the host hears of the client before any of its packets.
-        if (peer.Tag is ClientLink { Host: { } host } client)
-            SendControl(host, RelayProtocol.ClientJoined, client.Id);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
