@@ -24,6 +24,7 @@ public static class GameContent
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
         Items.ItemGallery.Install(world);
+        Characters.EquipmentPreview.Install(world);
         NetworkContent.Install(world);
         ContentChecks.Verify(world);
     }

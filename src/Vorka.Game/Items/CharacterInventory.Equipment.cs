@@ -300,6 +300,8 @@ public partial class CharacterInventory
         RemoveSticker(slot);
         var copy = AttachCopy(slot, t);
         var model = copy.Get<ItemEquipment>();
+        // The catalogue sets a firearm's stance on its definition; the copy carries it too.
+        if (model != null) model.UsingType = template.UsingType;
         if (slot.equipType == EquipType.PrimaryUse) TDEquipment = model;
         slot.RefreshDrawing();
         slot.Owner.Send(MessageNames.OnAttached, copy);
@@ -620,7 +622,13 @@ public partial class CharacterInventory
             s.SetHiddenByView(s.equipType == EquipType.FPSItemView ? !mine : bodyHidden);
     }
 
-    /// <summary>The body takes the stance of what is in its hand, bare hands when nothing is.</summary>
+    /// <summary>The animation input that holds the stance of what is in the hand (see HumanBodyAnimation.Stances).</summary>
+    public const string HoldTypeParameter = "HoldType";
+
+    /// <summary>
+    /// The body holds what is in its hand, with bare hands when nothing is. The stance is kept as an
+    /// input of its own every frame: "Shoot_Type" is also the last attack's and is set by others.
+    /// </summary>
     private void UpdateHandStance()
     {
         int stance = 0;
@@ -630,6 +638,7 @@ public partial class CharacterInventory
                 stance = Math.Max(0, held.UsingType);
                 break;
             }
+        character?.animator?.SetInteger(HoldTypeParameter, stance);
         if (stance == handStance) return;
         handStance = stance;
         Owner.Send(MessageNames.OnEquipChanged, stance);

@@ -164,7 +164,9 @@ public static class CharacterParts
         camera.Enabled = false;
         fps.MainCamera = camera;
         var itemView = world.CreateObject("ItemView", rigObject);
-        itemView.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0.4f);
+        // Held tools have their grip at the origin: this far ahead and down, a rifle's stock passes out
+        // of the view's corner and its barrel points just under the crosshair.
+        itemView.Transform.LocalPosition = new Vector3(0.14f, -0.25f, 0.62f);
         fps.FPSItemView = itemView.Transform;
         fps.RayPointer = world.CreateObject("RayPointer", rigObject).Transform;
         // The bare hands' crosshair; a held weapon's view brings its own set.

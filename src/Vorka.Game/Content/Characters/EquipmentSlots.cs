@@ -43,8 +43,11 @@ public static class EquipmentSlots
         // and the sights face the back of the hand.
         new Place(HandSlot, EquipType.PrimaryUse, "Hand", "WristR", new Vector3(0, -0.055f, 0.01f), new Vector3(90f, 0f, 0f)));
 
-    /// <summary>The first-person slot: the camera rig's held-item object itself, whose first child the controller fires.</summary>
-    public static readonly Place View = new(ViewSlot, EquipType.FPSItemView, "View", "", Vector3.Zero, Vector3.Zero);
+    /// <summary>
+    /// The first-person slot: the camera rig's held-item object itself, whose first child the controller
+    /// fires. Held right of the eye, a tool turns a little inwards so its barrel points at the crosshair.
+    /// </summary>
+    public static readonly Place View = new(ViewSlot, EquipType.FPSItemView, "View", "", Vector3.Zero, new Vector3(0f, -5f, 0f));
 
     /// <summary>
     /// Hangs the person's slots on its joints and the first-person slot under <paramref name="itemView"/>

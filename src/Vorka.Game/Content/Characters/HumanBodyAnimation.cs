@@ -11,7 +11,7 @@ namespace Vorka.Game.Content.Characters;
 /// jump and fall, free fall and hanging under the parachute, plus short gestures for shooting and
 /// reloading. Each posture has a weight that eases towards its target, so changes blend smoothly.
 /// Inputs read: "Velocity" and "SideVelocity" (floats), "BodyState" (0 standing, 1 crouching, 2 prone,
-/// 3 free fall, 4 parachute), "Falling" (bool), "Shoot_Type" (the stance of the item in hand, see
+/// 3 free fall, 4 parachute), "Falling" (bool), "HoldType" (the stance of the item in hand, see
 /// <see cref="Stances"/>), and the triggers "Jump", "Shoot" and "Reload".
 /// </summary>
 public sealed class HumanBodyAnimation : Component
@@ -19,15 +19,14 @@ public sealed class HumanBodyAnimation : Component
     /// <summary>How the item in hand is held: the value an item's model hands the character as its stance.</summary>
     public static class Stances
     {
+        /// <summary>Empty hands, or a blade or club swung from the hanging arm.</summary>
         public const int BareHands = 0;
         /// <summary>One hand forward (pistols).</summary>
         public const int Pistol = 1;
         /// <summary>Right hand on the grip, left under the barrel (rifles, shotguns, sub-machine guns).</summary>
         public const int LongGun = 2;
-        /// <summary>Blade or handle held up in front (knives, axes).</summary>
-        public const int Melee = 3;
-        /// <summary>Something small held in front (grenades, medicine, food).</summary>
-        public const int Small = 4;
+        /// <summary>Something small held up in front, ready to throw (grenades).</summary>
+        public const int Throw = 3;
     }
 
     /// <summary>How fast postures blend (per second).</summary>
@@ -84,7 +83,7 @@ public sealed class HumanBodyAnimation : Component
             side = _inputs.GetFloat("SideVelocity");
             state = _inputs.GetInteger("BodyState");
             falling = _inputs.GetBool("Falling");
-            int stance = _inputs.GetInteger("Shoot_Type");
+            int stance = _inputs.GetInteger(CharacterInventory.HoldTypeParameter);
             // A change of stance lowers the arms first, then raises them in the new hold.
             if (stance != _stance && _hold < 0.05f) _stance = stance;
             if (_inputs.ConsumeTrigger("Jump")) _jumpLeft = 0.55f;
@@ -105,7 +104,7 @@ public sealed class HumanBodyAnimation : Component
         Ease(ref _air, (falling || _jumpLeft > 0) && state < 3 ? 1 : 0, k * 1.5f);
         Ease(ref _shoot, _shootLeft > 0 ? 1 : 0, Math.Min(1f, k * 4f));
         Ease(ref _reload, _reloadLeft > 0 ? 1 : 0, k);
-        int wanted = _inputs?.GetInteger("Shoot_Type") ?? 0;
+        int wanted = _inputs?.GetInteger(CharacterInventory.HoldTypeParameter) ?? 0;
         Ease(ref _hold, _stance != Stances.BareHands && wanted == _stance ? 1 : 0, k * 1.5f);
 
         // The cycle advances with the ground covered, so feet neither skate nor stamp in place.
@@ -312,10 +311,7 @@ public sealed class HumanBodyAnimation : Component
             case Stances.Pistol:
                 Arm(1, 0.95f, -0.1f, 0.6f);
                 break;
-            case Stances.Melee:
-                Arm(1, 0.45f, 0.1f, 1.35f);
-                break;
-            case Stances.Small:
+            case Stances.Throw:
                 Arm(1, 0.35f, 0.05f, 1.25f);
                 break;
         }
