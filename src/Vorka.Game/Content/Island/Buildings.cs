@@ -136,10 +136,11 @@ public static class Buildings
                     if (skip(side, along)) continue;
                     float outer = (alongX ? Depth : Width) / 2 + 0.015f, inner = (alongX ? Depth : Width) / 2 - t - 0.015f;
                     Vector3 At(float across) => alongX ? new Vector3(along, y, sign * across) : new Vector3(sign * across, y, along);
-                    Vector3 Panel(float w, float h) => alongX ? new Vector3(w, h, 0.03f) : new Vector3(0.03f, h, w);
-                    Trim.Add(new BuildingTrim(At(outer), Panel(paneWidth + 0.2f, paneHeight + 0.2f), TrimKind.Frame));
-                    Trim.Add(new BuildingTrim(At(outer + 0.02f), Panel(paneWidth, paneHeight), TrimKind.Glass));
-                    Trim.Add(new BuildingTrim(At(inner), Panel(paneWidth, paneHeight), TrimKind.Glass));
+                    Vector3 Panel(float w, float h) => alongX ? new Vector3(w, h, 0f) : new Vector3(0f, h, w);
+                    var outwards = alongX ? new Vector3(0, 0, sign) : new Vector3(sign, 0, 0);
+                    Trim.Add(new BuildingTrim(At(outer), Panel(paneWidth + 0.2f, paneHeight + 0.2f), TrimKind.Frame, outwards));
+                    Trim.Add(new BuildingTrim(At(outer + 0.01f), Panel(paneWidth, paneHeight), TrimKind.Glass, outwards));
+                    Trim.Add(new BuildingTrim(At(inner), Panel(paneWidth, paneHeight), TrimKind.Glass, -outwards));
                 }
             }
         }
@@ -151,7 +152,7 @@ public static class Buildings
             Vector3 P(Vector3 v) => origin + Turn(v, q);
             Vector3 S(Vector3 s) => q % 2 == 0 ? s : new Vector3(s.Z, s.Y, s.X);
             var blocks = Blocks.Select(b => b with { Center = P(b.Center), Size = S(b.Size) }).ToList();
-            var trim = Trim.Select(b => b with { Center = P(b.Center), Size = S(b.Size) }).ToList();
+            var trim = Trim.Select(b => b with { Center = P(b.Center), Size = S(b.Size), Facing = Turn(b.Facing, q) }).ToList();
             LadderSpec? ladder = Ladder is { } l ? l with { Foot = P(l.Foot), Facing = Turn(l.Facing, q) } : null;
             return new BuildingSpec(origin, S(new Vector3(Width, Height, Depth)), Floors, blocks, ladder)
             {

@@ -167,6 +167,7 @@ public class IslandLevel : Component
     private void BuildTowns(SceneObject root)
     {
         var cube = Shapes.UnitCube(World);
+        var plane = Shapes.UnitPlane(World);
         var blocks = new Dictionary<(int, int), (MeshBatch Near, MeshBatch Far)>();
         for (int i = 0; i < Map.Buildings.Count; i++)
         {
@@ -182,7 +183,7 @@ public class IslandLevel : Component
             Houses.Add(o);
             var key = BlockOf(b.Origin);
             if (!blocks.TryGetValue(key, out var batches)) blocks[key] = batches = (new MeshBatch(), new MeshBatch());
-            DrawBuilding(batches.Near, cube, b, i);
+            DrawBuilding(batches.Near, cube, plane, b, i);
             DrawFar(batches.Far, cube, b, i);
             if (b.Ladder is { } ladder) BuildLadder(root, batches.Near, batches.Far, cube, ladder);
         }
@@ -236,7 +237,7 @@ public class IslandLevel : Component
         }
     }
 
-    private static void DrawBuilding(MeshBatch batch, Mesh cube, BuildingSpec b, int index)
+    private static void DrawBuilding(MeshBatch batch, Mesh cube, Mesh plane, BuildingSpec b, int index)
     {
         var wall = WallColor(b, index);
         foreach (var block in b.Blocks)
@@ -251,7 +252,18 @@ public class IslandLevel : Component
             };
             batch.AddBox(cube, block.Center, block.Size, color);
         }
-        foreach (var t in b.Trim) batch.AddBox(cube, t.Center, t.Size, t.Kind == TrimKind.Glass ? GlassColor : FrameColor);
+        // Panes are single faces towards the side they are seen from: a box each would cost six times the triangles.
+        foreach (var t in b.Trim) Panel(batch, plane, t.Center, t.Size, t.Facing, t.Kind == TrimKind.Glass ? GlassColor : FrameColor);
+    }
+
+    /// <summary>A flat rectangle (the unit plane, facing up) turned to face <paramref name="facing"/>.</summary>
+    private static void Panel(MeshBatch batch, Mesh plane, Vector3 center, Vector3 size, Vector3 facing, Color color)
+    {
+        var u = Vector3.Normalize(Vector3.Cross(MathF.Abs(facing.Y) < 0.5f ? Vector3.UnitY : Vector3.UnitX, facing));
+        var w = Vector3.Cross(u, facing);
+        u *= Vector3.Dot(size, Vector3.Abs(u));
+        w *= Vector3.Dot(size, Vector3.Abs(w));
+        batch.Add(plane, new Matrix4x4(u.X, u.Y, u.Z, 0, facing.X, facing.Y, facing.Z, 0, w.X, w.Y, w.Z, 0, center.X, center.Y, center.Z, 1), color);
     }
 
     /// <summary>The far drawing: the building's bulk in its wall colour, its roof, and the dark of its doorway.</summary>
@@ -271,7 +283,7 @@ public class IslandLevel : Component
     private static void RoadQuad(MeshBatch batch, RoadSpec road, int i)
     {
         // A little above the ground laid flat for it, so the terrain's own triangles never show through.
-        const float lift = 0.07f;
+        const float lift = 0.05f;
         Vector3 Side(int k)
         {
             var prev = road.Points[Math.Max(0, k - 1)];

@@ -13,10 +13,10 @@ public readonly record struct BuildingBlock(Vector3 Center, Vector3 Size, BlockK
 public enum BlockKind { Wall, Floor, Roof, Stair, Crate }
 
 /// <summary>
-/// A thin painted panel flush on a wall (window glass, its frame, the dark of a doorway's reveal): drawn
-/// only, since the wall behind it is the solid part.
+/// A painted panel flush on a wall (window glass, its frame), seen from the side <see cref="Facing"/>
+/// points to: drawn only, since the wall behind it is the solid part.
 /// </summary>
-public readonly record struct BuildingTrim(Vector3 Center, Vector3 Size, TrimKind Kind);
+public readonly record struct BuildingTrim(Vector3 Center, Vector3 Size, TrimKind Kind, Vector3 Facing);
 
 public enum TrimKind { Frame, Glass }
 
