@@ -47,6 +47,13 @@ public class PickupTests
             o.Add<RigidBody>();
             o.Add<DamageBase>();
         });
+        w.Templates.Register(Stock, o =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<BoxCollider>().Size = new Vector3(1, 1, 1);
+            o.Add<CharacterInventory>();
+            o.Add<StockProbe>();
+        });
         w.Templates.Register(PlankBody, o =>
         {
             o.Add<NetIdentity>();
@@ -71,6 +78,17 @@ public class PickupTests
         placer.ItemUsed = plank;
         catalogue.ItemsList = catalogue.ItemsList.Append(link).Append(grenade).Append(plank).ToArray();
         catalogue.SetupCatalogue();
+    }
+
+    private const string Stock = "t-stock";
+
+    /// <summary>A container: answers "Pickup" by opening, as the stock containers do.</summary>
+    public sealed class StockProbe : Component, IStockContainer
+    {
+        public readonly List<SceneObject> OpenedBy = new();
+        public CharacterInventory? Stock => Get<CharacterInventory>();
+        public void Pickup(SceneObject character) => character.Get<CharacterSystem>()?.PickupStockCallback(this);
+        public void PickUpStock(SceneObject character) => OpenedBy.Add(character);
     }
 
     private const string Grenade = "Test Grenade";
@@ -321,5 +339,25 @@ public class PickupTests
         Assert.Equal(1, Made(m.Rig.Host, GrenadeBody));
         Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdRequestThrowObject)));
         Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmdRequestSpawnObject)));
+    }
+
+    [Fact]
+    public void Opening_a_container_links_it_with_the_opener_on_the_server_and_the_openers_peer_only()
+    {
+        using var m = Start();
+        var box = In(m.Rig.Host, () => m.Rig.Host.Net.Spawn(m.Rig.Host.Templates.Get(Stock), new Vector3(0, 0.5f, 1.8f), Quaternion.Identity)!.Get<StockProbe>()!);
+        m.Rig.Settle();
+        var mine = m.On(m.Client, m.A);
+        In(m.Client, () => mine.Interactive(Eye, new Vector3(0, 0.5f, 1.8f) - Eye));
+        m.Rig.Settle();
+
+        var boxHere = Mirror(m.Client, box.Owner.Get<CharacterInventory>()!)!;
+        Assert.Same(box.Stock, Match.Inv(m.A).PeerTrade);
+        Assert.Same(Match.Inv(m.A), box.Stock!.PeerTrade);
+        Assert.Same(boxHere, Match.Inv(mine).PeerTrade);
+        Assert.Same(Match.Inv(mine), boxHere.PeerTrade);
+        Assert.Equal(new[] { mine.Owner }, boxHere.Owner.Get<StockProbe>()!.OpenedBy);
+        Assert.Empty(Mirror(m.Other, box.Owner.Get<CharacterInventory>()!)!.Owner.Get<StockProbe>()!.OpenedBy);
+        Assert.Null(Match.Inv(m.On(m.Other, m.A)).PeerTrade);
     }
 }
