@@ -71,8 +71,8 @@ public partial class CharacterSystem : ISaveCharacter
     /// <summary>
     /// Server: stores the owner's save text on the host. Only a text of this character's own user (the
     /// id the server bound to the connection), character key and name is stored; a text of anybody
-    /// else, or one that cannot be read, stores nothing. Where the character stands and its hit points
-    /// are stored as the server has them.
+    /// else, or one that cannot be read, stores nothing. Where the character stands, its hit points and
+    /// its items are stored as the server has them.
     /// </summary>
     public void CmdSaveCharacterData(string savedata)
     {
@@ -107,9 +107,14 @@ public partial class CharacterSystem : ISaveCharacter
         if (remote)
         {
             // What the server knows itself it keeps as it knows it: a client's text cannot move the
-            // character, or heal it, the next time it loads.
+            // character, heal it or fill its bag the next time it loads.
             data.Position = PlayerSave.PositionText(TrustedPosition);
             data.Health = HP;
+            if (Items is { } inv)
+            {
+                data.ItemData = inv.GetItemDataText();
+                data.EquipData = inv.GenStickerTextData();
+            }
         }
         store.WriteData(data);
     }
@@ -138,11 +143,11 @@ public partial class CharacterSystem : ISaveCharacter
         }
         if (Vorka.playerSave is not { } store) return;
         string data = store.GetDataFromServer(hasKey);
-        // The owner moves its character to where it was saved: the server's record goes there first,
-        // or the owner's next transform would be judged as a leap across the map.
-        if (PlayerSave.TryGetSaveDataFromText(data, out var state) && PlayerSave.TryParsePosition(state.Position, out var at)
-            && (state.Food != 0 || state.Water != 0 || state.Health != 0))
-            PlaceAt(at);
+        // The state was stored from the server's own record, so the server takes it back first: the
+        // character stands where it was saved (or the owner's next transform would be judged a leap
+        // across the map), with its hit points and its items in the record. The owner then applies
+        // the same state to its copy; on the host that copy is this one.
+        if (remote && PlayerSave.TryGetSaveDataFromText(data, out var state)) store.ApplyPlayerData(state, this);
         if (OwnerConnectionId >= 0) TargetGetData(OwnerConnectionId, data);
     }
 

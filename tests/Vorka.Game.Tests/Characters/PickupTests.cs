@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Engine.Physics;
+using Vorka.Engine.Storage;
 using Vorka.Game.Content;
 using Vorka.Game.Tests.Items;
 using Vorka.Testing;
@@ -133,9 +134,10 @@ public class PickupTests
     }
 
     /// <summary>Host and two clients; each client plays a character, A at the origin facing +z, B 3 m ahead facing it.</summary>
-    private static Match Start()
+    private static Match Start(string? storeFile = null)
     {
         var m = new Match();
+        if (storeFile != null) SettingsStore.Open(m.Rig.Host, storeFile);
         m.Rig.StartHost();
         m.Client = m.Rig.AddClient();
         m.Other = m.Rig.AddClient();
@@ -165,7 +167,10 @@ public class PickupTests
             c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180f);
             c.CmdOnSpawned(at);
             m.Rig.Host.Net.SetPlayerObject(conn, c.Owner);
+            // What the network manager does when the connection claims its user id.
+            GameNetwork.SeatOf(m.Rig.Host.Net.Connections[conn]).UserID = c.UserID;
         });
+        In(client, () => Vorka.gameManager!.UserName = c.UserName);
         return c;
     }
 
@@ -359,5 +364,52 @@ public class PickupTests
         Assert.Equal(new[] { mine.Owner }, boxHere.Owner.Get<StockProbe>()!.OpenedBy);
         Assert.Empty(Mirror(m.Other, box.Owner.Get<CharacterInventory>()!)!.Owner.Get<StockProbe>()!.OpenedBy);
         Assert.Null(Match.Inv(m.On(m.Other, m.A)).PeerTrade);
+    }
+
+    [Fact]
+    public void Items_saved_on_the_host_come_back_after_a_restart_as_the_servers_record_had_them()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "vorka-pickup-save-" + Guid.NewGuid().ToString("N") + ".db");
+        void Saves(Match m)
+        {
+            foreach (var w in m.Rig.AllWorlds)
+                In(w, () => Vorka.playerSave = w.FindByName("managers")!.Add<PlayerSave>());
+        }
+        try
+        {
+            using (var m = Start(file))
+            {
+                Saves(m);
+                In(m.Rig.Host, () => Match.Inv(m.A).ServerGive(ItemFixture.Item(ItemCatalogue.Rifle), 1, 30));
+                m.Rig.Settle();
+                var mine = m.On(m.Client, m.A);
+                Assert.Equal(1, Match.Held(mine, ItemCatalogue.Rifle));
+                // A client that writes five grenades into its save gets what the server's record holds.
+                string grenades = In(m.Client, () =>
+                {
+                    var text = Vorka.playerSave!.GetPlayerSaveToText(mine).Split('^');
+                    text[2] = ItemFixture.Item(Grenade).ItemID + ",|5,|-1,|-1,|";
+                    return string.Join('^', text);
+                });
+                In(m.Client, () => mine.CmdSaveCharacterData(grenades));
+                m.Rig.Settle();
+                Assert.Equal(0, m.Refusals(nameof(CharacterSystem.CmdSaveCharacterData)));
+            }
+            using (var m = Start(file))
+            {
+                Saves(m);
+                var mine = m.On(m.Client, m.A);
+                Assert.Equal(0, Match.Held(m.A, ItemCatalogue.Rifle));
+                In(m.Client, () => mine.LoadCharacterData(saveToHost: true));
+                m.Rig.StepUntil(() => Match.Held(mine, ItemCatalogue.Rifle) == 1, what: "the saved rifle on the client");
+                Assert.Equal(1, Match.Held(m.A, ItemCatalogue.Rifle));
+                Assert.Equal(0, Match.Held(m.A, Grenade) + Match.Held(mine, Grenade));
+            }
+        }
+        finally
+        {
+            foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+                if (File.Exists(f)) File.Delete(f);
+        }
     }
 }
