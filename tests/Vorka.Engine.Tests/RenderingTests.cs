@@ -305,3 +305,77 @@ public class HeadlessIconTests
         Assert.Equal(2, asked);
     }
 }
+
+public class LodGroupTests
+{
+    private static MeshRenderer Drawing(World w, SceneObject parent) => w.CreateObject("drawing", parent).Add<MeshRenderer>();
+
+    /// <summary>
+    /// A piece of ground as the island builds it: near the camera it hands the choice to two parts, a
+    /// near one (z 5..10) and a far one (z 50..55), each fine within 20 m; further off one coarse drawing.
+    /// </summary>
+    private sealed class Ground
+    {
+        public readonly World World = new("lod", 1);
+        public readonly Camera Camera;
+        public readonly MeshRenderer NearFine, NearCoarse, FarFine, FarCoarse, Whole;
+
+        public Ground()
+        {
+            World.App.HasWindow = true;
+            World.Screen.Width = 1280;
+            World.Screen.Height = 720;
+            Camera = World.CreateObject("camera").Add<Camera>();
+            var root = World.CreateObject("chunk");
+            var group = root.Add<LodGroup>();
+            (group.BoundsMin, group.BoundsMax) = (new Vector3(-5, 0, 5), new Vector3(5, 2, 55));
+            LodGroup Part(float z, out MeshRenderer fine, out MeshRenderer coarse)
+            {
+                var part = World.CreateObject("part", root).Add<LodGroup>();
+                (part.BoundsMin, part.BoundsMax) = (new Vector3(-5, 0, z), new Vector3(5, 2, z + 5));
+                part.AddLevel(20f, new[] { fine = Drawing(World, part.Owner) });
+                part.AddLevel(float.PositiveInfinity, new[] { coarse = Drawing(World, part.Owner) });
+                return part;
+            }
+            group.AddLevel(100f, Array.Empty<MeshRenderer>(), new[] { Part(5, out NearFine, out NearCoarse), Part(50, out FarFine, out FarCoarse) });
+            group.AddLevel(500f, new[] { Whole = Drawing(World, root) });
+        }
+
+        public string Shown(Vector3 eye, Vector3 looking)
+        {
+            Camera.Transform.Position = eye;
+            Camera.Transform.LookAt(eye + looking);
+            World.Step(0.02f);
+            var names = new[] { ("near fine", NearFine), ("near coarse", NearCoarse), ("far fine", FarFine), ("far coarse", FarCoarse), ("whole", Whole) };
+            return string.Join(", ", names.Where(n => n.Item2.Enabled).Select(n => n.Item1));
+        }
+    }
+
+    [Fact]
+    public void Parts_choose_by_their_own_distance_while_their_level_is_shown_and_hide_with_it()
+    {
+        var g = new Ground();
+        Assert.Equal("near fine, far coarse", g.Shown(Vector3.Zero, Vector3.UnitZ));
+        Assert.Equal("near coarse, far fine", g.Shown(new Vector3(0, 1, 60), -Vector3.UnitZ));
+        Assert.Equal("whole", g.Shown(new Vector3(0, 0, -150), Vector3.UnitZ));
+        // Behind the camera: nothing, and parts stay off when the camera comes back near but looks away.
+        Assert.Equal("", g.Shown(new Vector3(0, 0, -150), -Vector3.UnitZ));
+        Assert.Equal("", g.Shown(new Vector3(0, 1, -1), -Vector3.UnitZ));
+        Assert.Equal("near fine, far coarse", g.Shown(new Vector3(0, 1, -1), Vector3.UnitZ));
+        // Without a window the finest of everything stays on for whatever inspects it.
+        g.World.App.HasWindow = false;
+        Assert.Equal("near fine, far fine", g.Shown(new Vector3(0, 0, -150), Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void A_group_is_a_part_of_one_other_group_at_most()
+    {
+        var w = new World("lod-parts", 1);
+        var a = w.CreateObject("a").Add<LodGroup>();
+        var b = w.CreateObject("b").Add<LodGroup>();
+        var part = w.CreateObject("part").Add<LodGroup>();
+        a.AddLevel(10f, Array.Empty<MeshRenderer>(), new[] { part });
+        Assert.Throws<ArgumentException>(() => b.AddLevel(10f, Array.Empty<MeshRenderer>(), new[] { part }));
+        Assert.Throws<ArgumentException>(() => b.AddLevel(10f, Array.Empty<MeshRenderer>(), new[] { b }));
+    }
+}

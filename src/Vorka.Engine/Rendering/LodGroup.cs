@@ -8,6 +8,8 @@ namespace Vorka.Engine.Rendering;
 /// finest level up close, coarser ones further away, nothing past the last level or outside the
 /// view. The renderer draws every enabled mesh renderer each frame, so scenery that is behind the
 /// camera or lost in the fog must switch itself off to cost nothing.
+/// A level may also hand the choice on to smaller groups (its parts), each of which then picks among
+/// its own levels by its own distance: a big piece of ground is drawn finely only where it is near.
 /// </summary>
 public sealed class LodGroup : Component
 {
@@ -16,10 +18,30 @@ public sealed class LodGroup : Component
     /// <summary>Finest first: a level is shown while the camera is at most its distance from the box.</summary>
     public List<(float MaxDistance, List<MeshRenderer> Renderers)> Levels { get; } = new();
 
+    private readonly List<List<LodGroup>> _parts = new();
+    private LodGroup? _whole;
+
     /// <summary>The level shown in the last frame, or -1 when none is.</summary>
     public int Shown { get; private set; } = -2;
 
-    public void AddLevel(float maxDistance, IEnumerable<MeshRenderer> renderers) => Levels.Add((maxDistance, renderers.ToList()));
+    /// <summary>
+    /// Adds the next coarser level. Its <paramref name="parts"/> are groups that choose for themselves
+    /// while this level is shown and are hidden with it; they no longer choose on their own.
+    /// </summary>
+    public void AddLevel(float maxDistance, IEnumerable<MeshRenderer> renderers, IEnumerable<LodGroup>? parts = null)
+    {
+        Levels.Add((maxDistance, renderers.ToList()));
+        var list = parts?.ToList() ?? new List<LodGroup>();
+        foreach (var p in list)
+        {
+            if (p == this || p._whole != null) throw new ArgumentException("A group is a part of at most one other group, and never of itself.", nameof(parts));
+            p._whole = this;
+        }
+        _parts.Add(list);
+    }
+
+    /// <summary>The groups that choose for themselves while <paramref name="level"/> is shown.</summary>
+    public IReadOnlyList<LodGroup> PartsOf(int level) => _parts[level];
 
     // Hundreds of groups ask every frame; the camera and its view are worked out once per frame.
     private static readonly WorldLocal<ViewCache> Views = new(() => new ViewCache());
@@ -33,10 +55,12 @@ public sealed class LodGroup : Component
 
     protected internal override void OnLateFrame()
     {
+        // A part is chosen for by the group it belongs to.
+        if (_whole != null) return;
         // Without a window nothing is drawn; leave the finest level on for anything that inspects it.
         if (!World.App.HasWindow)
         {
-            Show(0);
+            Show(0, null);
             return;
         }
         var view = Views.Get(World);
@@ -47,9 +71,14 @@ public sealed class LodGroup : Component
             if (view.Camera != null)
                 view.Frustum = ViewFrustum.Of(view.Camera, World.Screen.Width / (float)Math.Max(1, World.Screen.Height));
         }
-        if (view.Camera is not { } camera)
+        Choose(view.Camera != null ? view : null);
+    }
+
+    private void Choose(ViewCache? view)
+    {
+        if (view?.Camera is not { } camera)
         {
-            Show(0);
+            Show(0, null);
             return;
         }
         var eye = camera.Transform.Position;
@@ -58,14 +87,25 @@ public sealed class LodGroup : Component
         for (int i = 0; i < Levels.Count; i++)
             if (d <= Levels[i].MaxDistance) { level = i; break; }
         if (level >= 0 && d > 0 && !view.Frustum.Touches(BoundsMin, BoundsMax)) level = -1;
-        Show(level);
+        Show(level, view);
     }
 
-    private void Show(int level)
+    private void Show(int level, ViewCache? view)
     {
-        if (level == Shown) return;
-        Shown = level;
-        for (int i = 0; i < Levels.Count; i++)
-            foreach (var r in Levels[i].Renderers) r.Enabled = i == level;
+        // A hidden group stays hidden without walking its parts again.
+        if (level == -1 && Shown == -1) return;
+        if (level != Shown)
+        {
+            Shown = level;
+            for (int i = 0; i < Levels.Count; i++)
+                foreach (var r in Levels[i].Renderers) r.Enabled = i == level;
+        }
+        for (int i = 0; i < _parts.Count; i++)
+            foreach (var part in _parts[i])
+            {
+                if (i != level) part.Show(-1, null);
+                else if (view != null) part.Choose(view);
+                else part.Show(0, null);
+            }
     }
 }

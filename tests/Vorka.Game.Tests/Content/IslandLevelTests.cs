@@ -61,16 +61,24 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
         // The finest drawing of every chunk lies exactly on the collider, so feet meet the ground seen.
         var chunks = f.World.FindComponents<LodGroup>()
             .Where(g => g.Owner.Name.StartsWith("TerrainChunk", StringComparison.Ordinal)).ToList();
-        var finest = chunks.SelectMany(g => g.Levels[0].Renderers.Select(r => r.Mesh!)).ToList();
         int perSide = (m.Resolution - 1 + global::Vorka.Game.Content.Island.IslandTerrain.ChunkCells - 1) / global::Vorka.Game.Content.Island.IslandTerrain.ChunkCells;
         Assert.Equal(perSide * perSide, chunks.Count);
-        // Every level of a chunk covers the whole chunk, whether in one piece or in quarters.
+        // Near the camera a chunk's quarters choose between the finer levels; every level, whether
+        // drawn by the chunk or by its quarters together, covers the whole chunk.
+        static List<List<Mesh>> LevelsOf(LodGroup g) => g.Levels.SelectMany((level, i) => g.PartsOf(i).Count == 0
+            ? new[] { level.Renderers.Select(r => r.Mesh!).ToList() }
+            : Enumerable.Range(0, g.PartsOf(i)[0].Levels.Count).Select(j => g.PartsOf(i).SelectMany(p => p.Levels[j].Renderers.Select(r => r.Mesh!)).ToList()).ToArray()).ToList();
+        var finest = chunks.SelectMany(g => LevelsOf(g)[0]).ToList();
         foreach (var g in chunks)
-            foreach (var (_, renderers) in g.Levels)
+        {
+            var levels = LevelsOf(g);
+            Assert.Equal(4, levels.Count);
+            foreach (var meshes in levels)
             {
-                Assert.Equal(g.Levels[0].Renderers.Min(r => r.Mesh!.BoundsMin.X), renderers.Min(r => r.Mesh!.BoundsMin.X), 3);
-                Assert.Equal(g.Levels[0].Renderers.Max(r => r.Mesh!.BoundsMax.Z), renderers.Max(r => r.Mesh!.BoundsMax.Z), 3);
+                Assert.Equal(levels[0].Min(x => x.BoundsMin.X), meshes.Min(x => x.BoundsMin.X), 3);
+                Assert.Equal(levels[0].Max(x => x.BoundsMax.Z), meshes.Max(x => x.BoundsMax.Z), 3);
             }
+        }
         Assert.Equal(-m.Size / 2, finest.Min(x => x.BoundsMin.X));
         Assert.Equal(m.Size / 2, finest.Max(x => x.BoundsMax.Z));
         foreach (var mesh in finest)
@@ -82,6 +90,26 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
                 Assert.Equal(v.Y, f.Level.Terrain.HeightAt(v.X, v.Z)!.Value, 3);
             }
         }
+    }
+
+    [Fact]
+    public void A_coarse_chunks_skirt_hangs_from_every_edge_and_faces_out_of_the_chunk()
+    {
+        const int step = 4, cells = IslandTerrain.ChunkCells;
+        var (mesh, _, _) = IslandTerrain.BuildChunks(f.Map, cells, step)[9];
+        var centre = (mesh.BoundsMin + mesh.BoundsMax) / 2;
+        int skirt = 0;
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            Vector3 a = mesh.Positions[mesh.Indices[i]], b = mesh.Positions[mesh.Indices[i + 1]], c = mesh.Positions[mesh.Indices[i + 2]];
+            var face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            if (MathF.Abs(face.Y) > 1e-3f) continue;
+            skirt++;
+            var outward = (a + b + c) / 3 - centre;
+            Assert.True(Vector3.Dot(face, outward with { Y = 0 }) > 0, $"skirt triangle {i / 3} faces into the chunk");
+        }
+        // Two triangles under each coarse edge segment round the rim.
+        Assert.Equal(2 * 4 * (cells / step), skirt);
     }
 
     [Fact]

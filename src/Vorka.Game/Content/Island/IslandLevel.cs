@@ -86,36 +86,46 @@ public class IslandLevel : Component
         Terrain = ground.Add<TerrainCollider>();
         Terrain.Field = new HeightField(Map.Resolution, Map.Resolution, Map.CellSize, Map.Heights);
         // Full detail near the camera only: a software renderer pays for every triangle, and the fog
-        // hides how coarse the far ground is.
-        var levels = new[] { (1, 30f), (2, 100f), (4, 260f), (8, float.PositiveInfinity) };
-        // The finer levels come in quarters of a chunk: a chunk is finely drawn when the camera is in or
-        // near it, and then most of it lies beside or behind the view, where a quarter is culled whole.
-        const int fineLevels = 2, quarter = IslandTerrain.ChunkCells / 2;
-        var perLevel = levels.Select((l, i) => IslandTerrain.BuildChunks(Map, i < fineLevels ? quarter : IslandTerrain.ChunkCells, l.Item1)
-            .ToLookup(p => (p.X0 - p.X0 % IslandTerrain.ChunkCells, p.Z0 - p.Z0 % IslandTerrain.ChunkCells), p => p.Mesh)).ToList();
-        foreach (var whole in perLevel[^1])
+        // hides how coarse the far ground is. A chunk near the camera hands the choice between the two
+        // finer levels to its quarters, so only the quarters the camera stands in or beside are drawn
+        // in full, and quarters beside or behind the view are culled whole.
+        var fineLevels = new[] { (1, 30f), (2, float.PositiveInfinity) };
+        var coarseLevels = new[] { (4, 260f), (8, float.PositiveInfinity) };
+        const float fineDistance = 100f;
+        const int quarter = IslandTerrain.ChunkCells / 2;
+        var fine = fineLevels.Select(l => IslandTerrain.BuildChunks(Map, quarter, l.Item1).ToDictionary(p => (p.X0, p.Z0), p => p.Mesh)).ToList();
+        var coarse = coarseLevels.Select(l => IslandTerrain.BuildChunks(Map, IslandTerrain.ChunkCells, l.Item1).ToDictionary(p => (p.X0, p.Z0), p => p.Mesh)).ToList();
+        foreach (var (x0, z0) in coarse[^1].Keys)
         {
-            var (x0, z0) = whole.Key;
             var chunk = World.CreateObject($"TerrainChunk {x0 / IslandTerrain.ChunkCells},{z0 / IslandTerrain.ChunkCells}", root);
             var lod = chunk.Add<LodGroup>();
-            var fine = perLevel[0][(x0, z0)].ToList();
-            lod.BoundsMin = fine.Aggregate(new Vector3(float.MaxValue), (b, m) => Vector3.Min(b, m.BoundsMin)) - new Vector3(0, 8, 0);
-            lod.BoundsMax = fine.Aggregate(new Vector3(float.MinValue), (b, m) => Vector3.Max(b, m.BoundsMax));
-            for (int l = 0; l < levels.Length; l++)
+            var quarters = new List<LodGroup>();
+            foreach (var key in fine[0].Keys.Where(k => k.X0 - k.X0 % IslandTerrain.ChunkCells == x0 && k.Z0 - k.Z0 % IslandTerrain.ChunkCells == z0))
             {
-                var shown = new List<MeshRenderer>();
-                foreach (var mesh in perLevel[l][(x0, z0)])
-                {
-                    var part = World.CreateObject($"Detail {levels[l].Item1}", chunk);
-                    var r = part.Add<MeshRenderer>();
-                    r.Mesh = mesh;
-                    r.Material = new Material(Color.White);
-                    r.Enabled = l == 0;
-                    shown.Add(r);
-                }
-                lod.AddLevel(levels[l].Item2, shown);
+                var part = World.CreateObject($"TerrainQuarter {key.X0 / quarter},{key.Z0 / quarter}", chunk).Add<LodGroup>();
+                (part.BoundsMin, part.BoundsMax) = GroundBox(fine[0][key]);
+                for (int l = 0; l < fineLevels.Length; l++)
+                    part.AddLevel(fineLevels[l].Item2, new[] { GroundDrawing(part.Owner, fine[l][key], fineLevels[l].Item1, l == 0) });
+                quarters.Add(part);
+                lod.BoundsMin = quarters.Count == 1 ? part.BoundsMin : Vector3.Min(lod.BoundsMin, part.BoundsMin);
+                lod.BoundsMax = quarters.Count == 1 ? part.BoundsMax : Vector3.Max(lod.BoundsMax, part.BoundsMax);
             }
+            lod.AddLevel(fineDistance, Array.Empty<MeshRenderer>(), quarters);
+            for (int l = 0; l < coarseLevels.Length; l++)
+                lod.AddLevel(coarseLevels[l].Item2, new[] { GroundDrawing(chunk, coarse[l][(x0, z0)], coarseLevels[l].Item1, false) });
         }
+    }
+
+    // The coarse levels' skirts hang below the finest surface, so the box reaches down past them.
+    private static (Vector3 Min, Vector3 Max) GroundBox(Mesh finest) => (finest.BoundsMin - new Vector3(0, 8, 0), finest.BoundsMax);
+
+    private MeshRenderer GroundDrawing(SceneObject parent, Mesh mesh, int step, bool enabled)
+    {
+        var r = World.CreateObject($"Detail {step}", parent).Add<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material(Color.White);
+        r.Enabled = enabled;
+        return r;
     }
 
     private void BuildWater(SceneObject root)

@@ -91,11 +91,10 @@ public static class IslandTerrain
         float drop = 1.5f * step;
         int i0 = batch.AddVertex(pa, na, ca), i1 = batch.AddVertex(pb, nb, cb);
         int i2 = batch.AddVertex(pb - new Vector3(0, drop, 0), nb, cb), i3 = batch.AddVertex(pa - new Vector3(0, drop, 0), na, ca);
-        // Both faces, since the skirt is seen from whichever side the finer neighbour leaves open.
+        // Facing out of the chunk only: a crack under this edge is seen from the neighbour's side; from
+        // this side the chunk's own surface stands in front of where the skirt hangs.
         batch.AddTriangle(i0, i1, i2);
         batch.AddTriangle(i0, i2, i3);
-        batch.AddTriangle(i0, i2, i1);
-        batch.AddTriangle(i0, i3, i2);
     }
 
     private static Vector3[] Normals(IslandMap map)
