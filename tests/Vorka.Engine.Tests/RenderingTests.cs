@@ -25,7 +25,7 @@ public class MeshTests
         {
             Vector3 a = p[mesh.Indices[i]], b = p[mesh.Indices[i + 1]], c = p[mesh.Indices[i + 2]];
             var face = Vector3.Cross(b - a, c - a);
-            if (face.LengthSquared() < 1e-12f) continue; // degenerate pole triangles
+            Assert.True(face.LengthSquared() > 1e-12f, $"{name}: triangle {i / 3} has no area");
             var centre = (a + b + c) / 3;
             Assert.True(Vector3.Dot(face, centre) > 0, $"{name}: triangle {i / 3} faces inwards");
         }

@@ -171,7 +171,11 @@ public sealed class Mesh : IDisposable
             {
                 int a = r * stride + s;
                 // Top row to the next row down, going round towards +theta: outward when seen from outside.
-                b.Quad(a, a + stride, a + stride + 1, a + 1);
+                // At the poles one side of the quad has shrunk to a point; only its other half has area,
+                // and a triangle without area still costs a software renderer its setup.
+                if (r == 0) b.Triangle(a, a + stride, a + stride + 1);
+                else if (r == rows - 1) b.Triangle(a, a + stride + 1, a + 1);
+                else b.Quad(a, a + stride, a + stride + 1, a + 1);
             }
         return b.Build();
     }
