@@ -113,6 +113,24 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
     }
 
     [Fact]
+    public void Plants_far_away_keep_their_place_and_size_with_a_fraction_of_the_facets()
+    {
+        var areas = f.World.FindComponents<LodGroup>().Where(g => g.Owner.Name.StartsWith("Flora", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(areas);
+        foreach (var area in areas)
+        {
+            var quarters = area.PartsOf(0);
+            Assert.InRange(quarters.Count, 1, 4);
+            var coarse = quarters.SelectMany(q => q.Levels[1].Renderers).Select(r => r.Mesh!).ToList();
+            var far = area.Levels[1].Renderers.Select(r => r.Mesh!).ToList();
+            Assert.True(2 * far.Sum(m => m.TriangleCount) < coarse.Sum(m => m.TriangleCount), $"{area.Owner.Name}: the far plants are not much coarser");
+            // The far shapes fill the same space: no plant goes missing, none grows (beyond a facet's corner).
+            Assert.True(Vector3.Distance(coarse.Aggregate(new Vector3(float.MaxValue), (b, m) => Vector3.Min(b, m.BoundsMin)), far.Aggregate(new Vector3(float.MaxValue), (b, m) => Vector3.Min(b, m.BoundsMin))) < 1f, area.Owner.Name);
+            Assert.True(Vector3.Distance(coarse.Aggregate(new Vector3(float.MinValue), (b, m) => Vector3.Max(b, m.BoundsMax)), far.Aggregate(new Vector3(float.MinValue), (b, m) => Vector3.Max(b, m.BoundsMax))) < 1f, area.Owner.Name);
+        }
+    }
+
+    [Fact]
     public void A_ray_down_onto_open_ground_in_each_town_hits_the_town_floor()
     {
         foreach (var town in f.Map.Towns)

@@ -226,25 +226,29 @@ public class IslandLevel : Component
     }
 
     /// <summary>Gives <paramref name="o"/> a level of detail per batch, finest first, each shown out to its distance.</summary>
-    public static void AddLevels(SceneObject o, params (MeshBatch Batch, float Distance)[] levels)
+    public static LodGroup AddLevels(SceneObject o, params (MeshBatch Batch, float Distance)[] levels)
     {
         var lod = o.Add<LodGroup>();
         lod.BoundsMin = new Vector3(float.MaxValue);
         lod.BoundsMax = new Vector3(float.MinValue);
-        foreach (var (batch, distance) in levels)
+        foreach (var (batch, distance) in levels) lod.AddLevel(distance, Drawings(o, lod, batch));
+        return lod;
+    }
+
+    /// <summary>The batch's meshes, each drawn by a child of <paramref name="o"/>; the group's box grows round them.</summary>
+    public static List<MeshRenderer> Drawings(SceneObject o, LodGroup lod, MeshBatch batch)
+    {
+        var shown = new List<MeshRenderer>();
+        foreach (var mesh in batch.Build())
         {
-            var shown = new List<MeshRenderer>();
-            foreach (var mesh in batch.Build())
-            {
-                var r = o.World.CreateObject("Drawing", o).Add<MeshRenderer>();
-                r.Mesh = mesh;
-                r.Material = new Material(Color.White);
-                shown.Add(r);
-                lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
-                lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
-            }
-            lod.AddLevel(distance, shown);
+            var r = o.World.CreateObject("Drawing", o).Add<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material(Color.White);
+            shown.Add(r);
+            lod.BoundsMin = Vector3.Min(lod.BoundsMin, mesh.BoundsMin);
+            lod.BoundsMax = Vector3.Max(lod.BoundsMax, mesh.BoundsMax);
         }
+        return shown;
     }
 
     private static void DrawBuilding(MeshBatch batch, Mesh cube, Mesh plane, BuildingSpec b, int index)
