@@ -1,4 +1,4 @@
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -19,11 +19,14 @@ switch (which)
         break;
     case "window":
         return WindowBench.Run(args);
+    case "items":
+        ItemsBench.Run();
+        break;
     case "server":
         ServerBench.Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items)");
         return 2;
 }
 return 0;

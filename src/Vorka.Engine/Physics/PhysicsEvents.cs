@@ -88,6 +88,9 @@ public sealed partial class PhysicsSystem
         foreach (var trigger in _triggers)
         {
             if (trigger.Shapes.Count == 0 || trigger.Body == null) continue;
+            // A trigger on a layer that meets no layer can report nothing: skip its search. Worlds put
+            // many such triggers out only for rays to find (loot on the ground).
+            if (CollisionMask(trigger.Layer) == 0) continue;
             foreach (var ts in trigger.Shapes)
             {
                 _candidates.Clear();

@@ -28,8 +28,15 @@ public static class ItemContent
     /// <summary>The picture an item shows in the inventory screens.</summary>
     public static string IconOf(ItemRecord r) => r.Icon.Length > 0 || r.Look == null ? r.Icon : ModelIcon(r.Look);
 
+    /// <summary>
+    /// The layer of world items: it meets no other layer, so loot neither trips anybody nor stops a
+    /// shot, and the physics step spends nothing on it; rays that look for items find it.
+    /// </summary>
+    public const int WorldItemLayer = 9;
+
     public static void Install(World world)
     {
+        for (int layer = 0; layer < 32; layer++) world.Physics.IgnoreLayerCollision(WorldItemLayer, layer);
         InstallIcons(world);
         foreach (var r in ItemCatalogue.Items)
         {
@@ -60,6 +67,7 @@ public static class ItemContent
     public static void BuildWorldItem(SceneObject o, ItemRecord r)
     {
         o.Tag = CharacterInventory.ItemTag;
+        o.Layer = WorldItemLayer;
         o.Add<NetIdentity>();
         ItemData item = r.Kind switch
         {
@@ -78,8 +86,7 @@ public static class ItemContent
         item.Quantity = r.Quantity;
         item.NumTag = r.NumTag;
         item.SavePreviousUse = r.SavePreviousUse;
-        // What the interaction ray hits; a trigger, so nobody trips over loot. Small things get a box
-        // big enough to aim at.
+        // What the interaction ray hits; small things get a box big enough to aim at.
         var box = o.Add<BoxCollider>();
         box.IsTrigger = true;
         var model = o.World.CreateObject("Model", o);
