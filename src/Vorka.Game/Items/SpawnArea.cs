@@ -28,8 +28,8 @@ public static class SpawnArea
         return point;
     }
 
-    /// <summary>The server decides here: a running server, or a world with no client at all.</summary>
-    public static bool IsServer(World world) => world.Net.IsServer || !world.Net.IsClientActive;
+    /// <summary>This world runs the server, the only peer that makes networked objects.</summary>
+    public static bool IsServer(World world) => world.Net.IsServer;
 }
 
 /// <summary>Which template an object was built from.</summary>

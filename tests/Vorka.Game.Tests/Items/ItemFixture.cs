@@ -14,6 +14,8 @@ public static class ItemFixture
 {
     public const string Holder = "item-holder";
     public const string Scene = "items";
+    /// <summary>A bare character tagged "Player", for what reacts to players coming near.</summary>
+    public const string Walker = "item-walker";
 
     public static void Install(World w)
     {
@@ -26,6 +28,11 @@ public static class ItemFixture
             inventory.Limited = true;
             inventory.LimitedSlot = 30;
             o.Add<CharacterItemDroper>().Backpack = w.Templates.Get(ItemContent.WorldTemplate(ItemCatalogue.Backpack));
+        });
+        w.Templates.Register(Walker, o =>
+        {
+            o.Tag = "Player";
+            o.Add<CharacterSystem>().MovementPreset = BodyStatePreset.StandardTable();
         });
         w.Scenes.Register(Scene, world => ItemContent.AddCatalogue(world));
         var managers = w.CreateObject("managers");
