@@ -647,6 +647,28 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
         CmdPutCollector(item.Item.ItemID, invindex, item.Num, item.NumTag);
     }
 
+    /// <summary>How far from its trading partner, as the server sees them, a character may trade.</summary>
+    public const float TradeReach = 4f;
+
+    /// <summary>
+    /// Server: the trading partner a command acts on, or none. A partner that went, or that the
+    /// character has walked away from, is unlinked (both ways) and a client's trade with it refused.
+    /// </summary>
+    private CharacterInventory? TradePartner(string kind)
+    {
+        if (PeerTrade is not { } partner) return null;
+        if (!partner.Alive())
+        {
+            PeerTrade = null;
+            return null;
+        }
+        if (Vector3.Distance(partner.Transform.Position, Transform.Position) <= TradeReach) return partner;
+        if (partner.PeerTrade == this) partner.PeerTrade = null;
+        PeerTrade = null;
+        if (FromRemoteClient) Refuse(kind, $"a trade with {partner.Owner.Name}, {Vector3.Distance(partner.Transform.Position, Transform.Position):0.#} m away");
+        return null;
+    }
+
     /// <summary>
     /// Server: items go from this character into the trading partner. From a client's peer they must be
     /// in the record, and they leave it; the host's own screen takes them out of its list itself.
@@ -654,8 +676,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdAddItemSync(string itemid, int num, int numtag, int shortcut)
     {
         if (SendCmdAddItemSync(itemid, num, numtag, shortcut)) return;
-        Log.Info("***Reciev Trad from " + itemid);
-        if (PeerTrade is not { } partner || !partner.Alive()) return;
+        if (TradePartner(nameof(CmdAddItemSync)) is not { } partner) return;
         var item = Catalogue?.GetItemDataByID(itemid);
         if (item == null) return;
         if (FromRemoteClient)
@@ -670,10 +691,12 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
                 Refuse(nameof(CmdAddItemSync), $"a trade of {itemid} into a full {partner.Owner.Name}");
                 return;
             }
+            Log.Info("***Reciev Trad from " + itemid);
             var (taken, tag) = TakeFromRecord(item, num, numtag);
             partner.AddItemByItemData(item, taken, tag, shortcut);
             return;
         }
+        Log.Info("***Reciev Trad from " + itemid);
         partner.AddItemByItemData(item, num, numtag, shortcut);
     }
 
@@ -684,8 +707,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdRemoveItemSync(string itemid, int num, int numtag)
     {
         if (SendCmdRemoveItemSync(itemid, num, numtag)) return;
-        if (PeerTrade is not { } partner || !partner.Alive()) return;
-        Log.Info("Remove " + partner.Owner.Name + " index " + itemid);
+        if (TradePartner(nameof(CmdRemoveItemSync)) is not { } partner) return;
         var item = Catalogue?.GetItemDataByID(itemid);
         if (item == null || num < 1 || partner.CountHeld(itemid) < num)
         {
@@ -697,6 +719,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
             Refuse(nameof(CmdRemoveItemSync), $"a take of {itemid} into a full inventory");
             return;
         }
+        Log.Info("Remove " + partner.Owner.Name + " index " + itemid);
         var (taken, tag) = partner.TakeFromRecord(item, num, numtag);
         // The player's own peer has added them already; the server's record gets them here.
         if (FromRemoteClient) AddItemByItemData(item, taken, tag, -1);
@@ -710,7 +733,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdPutCollector(string itemid, int invid, int num, int numtag)
     {
         if (SendCmdPutCollector(itemid, invid, num, numtag)) return;
-        if (PeerTrade is not { } partner || !partner.Alive()) return;
+        if (TradePartner(nameof(CmdPutCollector)) is not { } partner) return;
         if (!FromRemoteClient)
         {
             partner.putCollector(itemid, invid, num, numtag);

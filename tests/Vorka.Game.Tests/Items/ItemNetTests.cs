@@ -168,6 +168,15 @@ public class ItemNetTests
         m.Rig.StepUntil(() => In(m.Rig.Host, () => m.Box.CountHeld(ammo)) == 6, what: "the rounds back out");
         Assert.Equal(24, In(m.Rig.Host, () => m.Record.CountHeld(ammo)));
         Assert.Equal(In(m.Client, m.Mine.GetItemDataText), In(m.Rig.Host, m.Record.GetItemDataText));
+
+        // Walked away, as the server sees it: the link goes both ways and the trade is refused.
+        In(m.Rig.Host, () => m.Record.Transform.Position = new Vector3(20, 0, 0));
+        In(m.Client, () => m.Mine.CmdAddItemSync(ammo, 1, -1, -1));
+        m.Rig.Settle();
+        Assert.Null(m.Record.PeerTrade);
+        Assert.Null(m.Box.PeerTrade);
+        Assert.Equal(6, In(m.Rig.Host, () => m.Box.CountHeld(ammo)));
+        Assert.Single(m.Rig.Lines(m.Rig.Host, LogLevel.Warning), l => l.Contains("m away"));
         Assert.Empty(m.Rig.AllErrors());
     }
 
