@@ -131,6 +131,7 @@ public static class CharacterParts
         world.Templates.Register(AnimalTemplate, o =>
         {
             AddAnimal(o);
+            ItemContent.AddLootDrop(o, ItemCatalogue.CannedFood);
             var body = world.CreateObject("Body", o);
             body.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
             body.Transform.LocalScale = new Vector3(0.4f, 0.5f, 1f);

@@ -204,6 +204,16 @@ public static class ItemContent
         return (ItemManager)root.Add(new ItemManager { ItemsList = items });
     }
 
+    /// <summary>What an animal leaves when it dies: one of the named items, always.</summary>
+    public static ItemDropAfterDead AddLootDrop(SceneObject o, params string[] names)
+    {
+        var drop = o.Add<ItemDropAfterDead>();
+        var catalogue = o.World.FindComponent<ItemManager>();
+        drop.Item = names.Select(n => catalogue?.GetItemDataByName(n)).OfType<ItemData>().ToArray();
+        drop.DropNum = drop.Item.Select(_ => 1).ToArray();
+        return drop;
+    }
+
     // ------------------------------------------------------------------ a character's inventory
 
     /// <summary>The slots a human body carries, in the order the equipment text lists them.</summary>
