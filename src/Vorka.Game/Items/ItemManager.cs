@@ -102,10 +102,11 @@ public class ItemManager : Component
     {
         if (GetItemDataByID(itemid)?.ItemFPS is not FPSItemPlacing { Item: { } template }) return null;
         if (Vorka.gameNetwork is not { } net) return null;
-        var obj = net.RequestSpawnObject(template, position, Quaternion.Identity);
-        if (obj != null && normal.LengthSquared() > 1e-8f)
-            obj.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(normal), Vector3.UnitY);
-        return obj;
+        // Turned before it is spawned: a turn after would reach no client.
+        var rotation = normal.LengthSquared() > 1e-8f && float.IsFinite(normal.X + normal.Y + normal.Z)
+            ? MathUtil.LookRotation(Vector3.Normalize(normal), Vector3.UnitY)
+            : Quaternion.Identity;
+        return net.RequestSpawnObject(template, position, rotation);
     }
 
     /// <summary>Server: places the object of a placing item with a known unique id (a saved scene).</summary>

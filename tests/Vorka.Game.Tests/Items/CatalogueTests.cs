@@ -47,3 +47,22 @@ public class CatalogueTests
         Assert.NotSame(vest, copy);
     }
 }
+
+public class UniqueIdTests
+{
+    public static TheoryData<DateTime, double, int, string> Ids => new()
+    {
+        // seconds since 1970-01-01 08:00 UTC, game time in microseconds, the random part
+        { new DateTime(1970, 1, 1, 8, 0, 10, DateTimeKind.Utc), 1.5, 255, "A-16E360-FF" },
+        { new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc), 0, 0, "6B2BB7C0-0-0" },
+        // Past 2,147 s of game time the middle part wraps round instead of failing.
+        { new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Utc), 2148, 1, "0-8007E100-1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void A_unique_id_is_three_hexadecimal_numbers(DateTime now, double gameSeconds, int random, string expected)
+    {
+        Assert.Equal(expected, ObjectSpawn.UniqueID(now, gameSeconds, random));
+    }
+}
