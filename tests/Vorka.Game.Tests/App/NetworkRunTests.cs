@@ -54,6 +54,14 @@ public class NetworkRunTests : IDisposable
             return "";
         }
 
+        /// <summary>Waits for the process to end; true when it printed a line that matches.</summary>
+        public bool Exits(Func<string, bool> line)
+        {
+            _p.WaitForExit((int)Patience.TotalMilliseconds);
+            _p.WaitForExit();
+            return Lines.Any(line);
+        }
+
         public void Stop()
         {
             try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
@@ -174,7 +182,17 @@ public class NetworkRunTests : IDisposable
         var host = Vorka("host", env, "--headless", "--host", "--online", "--start-when", "1", "--matchmaker", url);
         host.WaitFor(l => l.StartsWith("Player lobby:local created", StringComparison.Ordinal), "with the host in its lobby");
 
-        var finder = Vorka("finder", "--headless", "--find", "--matchmaker", url);
+        // The host says its lobby is up before the service has its entry: a finder that asks in between
+        // sees an empty list and stops, so ask again until the entry is there.
+        Running finder;
+        var until = DateTime.UtcNow + Patience;
+        while (true)
+        {
+            finder = Vorka("finder", "--headless", "--find", "--matchmaker", url);
+            if (finder.Exits(l => l == "Game default 1/4 (Private)True") || DateTime.UtcNow > until) break;
+            finder.Stop();
+            Thread.Sleep(300);
+        }
         finder.WaitFor(l => l == "Game default 1/4 (Private)True", "listing the private match");
 
         var client = Vorka("client", env, "--headless", "--join-match", "default", "--matchmaker", url);
