@@ -26,6 +26,12 @@ public partial class CharacterInventory
     private string sentStickerText = "";
     /// <summary>The stance last handed to the character for what is in the hand.</summary>
     private int handStance = int.MinValue;
+    /// <summary>Server: how many equipment texts the owner's peer may still send (it sends one per change).</summary>
+    private Allowance stickerTextBudget;
+    private bool wasAlive = true;
+
+    /// <summary>Equipment texts a client may send per second, and in one burst: far more than hands can change.</summary>
+    public const float StickerTextsPerSecond = 20f, StickerTextBurst = 30f;
 
     private void CollectStickers()
     {
@@ -147,6 +153,11 @@ public partial class CharacterInventory
         }
         if (FromRemoteClient)
         {
+            if (!stickerTextBudget.TryTake(1f, StickerTextsPerSecond, StickerTextBurst, Clock.TimeExact))
+            {
+                Refuse(nameof(CmdUpdateOtherInventory) + " rate", "more equipment texts than it may send");
+                return;
+            }
             if (CheckStickerText(text, out var why) is not { } checkedText)
             {
                 Refuse(nameof(CmdUpdateOtherInventory), $"the equipment text \"{text}\": {why}");
@@ -613,6 +624,11 @@ public partial class CharacterInventory
     /// </summary>
     private void ShowForThisView()
     {
+        // Coming back to life switches every renderer of the body on again, hidden copies included.
+        bool alive = character == null || character.IsAlive;
+        if (alive && !wasAlive)
+            foreach (var s in itemStickers) s.RefreshDrawing();
+        wasAlive = alive;
         bool mine = character is { IsMine: true };
         bool bodyHidden = false;
         if (mine && playerView != null)

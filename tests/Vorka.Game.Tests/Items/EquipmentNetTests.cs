@@ -153,6 +153,30 @@ public class EquipmentNetTests
     }
 
     [Fact]
+    public void A_flood_of_honest_looking_texts_is_cut_to_the_allowance_with_one_line()
+    {
+        using var m = new Match();
+        m.Give(ItemCatalogue.Vest);
+        var mine = m.On(m.Player)!;
+        var (worn, bare) = In(m.Player, () =>
+        {
+            var v = Enumerable.Repeat("-1", mine.itemStickers.Length).ToArray();
+            string none = string.Join(",", v) + ",";
+            v[Slot(mine, "ArmorSlot").Index] = Item(ItemCatalogue.Vest).ItemIndex.ToString();
+            return (string.Join(",", v) + ",", none);
+        });
+        // Two hundred changes inside a sixth of a second: far past what hands can do.
+        for (int i = 0; i < 200; i++)
+        {
+            In(m.Player, () => mine.CmdUpdateOtherInventory(i % 2 == 0 ? bare : worn));
+            if (i % 20 == 19) m.Rig.Step();
+        }
+        m.Rig.Settle();
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "more equipment texts than it may send"));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
     public void What_leaves_the_servers_record_leaves_every_peers_view_and_the_armour()
     {
         using var m = new Match();
