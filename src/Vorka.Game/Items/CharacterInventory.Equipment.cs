@@ -475,21 +475,12 @@ public partial class CharacterInventory
         bool aMoves = ea?.Item?.ItemEquip is { } ma && ma.itemType == b.equipType;
         bool bMoves = eb?.Item?.ItemEquip is { } mb && mb.itemType == a.equipType;
         if (!aMoves && !bMoves) return;
+        // An entry pushed out of its slot with nowhere of its kind to go: the drag does nothing.
+        if ((aMoves && eb != null && !bMoves) || (bMoves && ea != null && !aMoves)) return;
         CountChange();
-        // Each slot is cleared before it is filled; an entry that has to leave its slot and fits
-        // nowhere else goes back to the bag rather than stay named by a slot that shows another.
-        if (aMoves) EmptySlot(a);
-        else if (ea != null)
-        {
-            EmptySlot(a);
-            ea.EquipIndex = -1;
-        }
-        if (bMoves) EmptySlot(b);
-        else if (eb != null)
-        {
-            EmptySlot(b);
-            eb.EquipIndex = -1;
-        }
+        // Both slots are cleared before each is filled with what lands there.
+        EmptySlot(a);
+        EmptySlot(b);
         if (aMoves) Place(ea!, b);
         if (bMoves) Place(eb!, a);
         if (FPSObject != null) RemoveEquippedItem(FPSObject);
