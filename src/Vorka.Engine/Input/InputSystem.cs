@@ -119,6 +119,10 @@ public sealed class InputSystem : WorldSystem
 
     // Keys held down by synthetic events: in a window the keyboard poll must not release them.
     private readonly HashSet<KeyboardKey> _heldByInjection = new();
+    // Likewise the buttons, and the pointer where a synthetic event put it until the real mouse moves:
+    // a scripted drag in a window holds the button over many frames.
+    private readonly bool[] _buttonsHeldByInjection = new bool[8];
+    private Vector2? _injectedPointer;
 
     /// <summary>Presses and releases a key within the next frame.</summary>
     public void InjectKeyTap(KeyboardKey key)
@@ -137,6 +141,7 @@ public sealed class InputSystem : WorldSystem
     {
         int b = (int)button;
         if (b < 0 || b >= _buttonsDown.Length) return;
+        _buttonsHeldByInjection[b] = down;
         if (down && !_buttonsDown[b]) { _buttonsDown[b] = true; _buttonsPressed[b] = true; }
         else if (!down && _buttonsDown[b]) { _buttonsDown[b] = false; _buttonsReleased[b] = true; }
     });
@@ -195,7 +200,7 @@ public sealed class InputSystem : WorldSystem
 
     private void ApplyInjectedOnTop()
     {
-        if (_pointerMoved) PointerPosition = _pendingPointer;
+        if (_pointerMoved) PointerPosition = (_injectedPointer = _pendingPointer).Value;
         _pointerMoved = false;
         PointerDelta += _pendingDelta;
         _pendingDelta = Vector2.Zero;
@@ -227,10 +232,15 @@ public sealed class InputSystem : WorldSystem
             var mb = (MouseButton)b;
             _buttonsPressed[b] = Raylib.IsMouseButtonPressed(mb);
             _buttonsReleased[b] = Raylib.IsMouseButtonReleased(mb);
-            _buttonsDown[b] = Raylib.IsMouseButtonDown(mb);
+            _buttonsDown[b] = Raylib.IsMouseButtonDown(mb) || _buttonsHeldByInjection[b];
         }
         PointerPosition = Raylib.GetMousePosition();
         PointerDelta = Raylib.GetMouseDelta();
+        if (_injectedPointer is { } injected)
+        {
+            if (PointerDelta == Vector2.Zero) PointerPosition = injected;
+            else _injectedPointer = null;
+        }
         if (_warpFramesLeft > 0)
         {
             _warpFramesLeft--;

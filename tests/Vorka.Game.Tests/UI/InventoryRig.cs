@@ -4,20 +4,22 @@ using Vorka.Engine;
 using Vorka.Engine.Net;
 using Vorka.Engine.UI;
 using Vorka.Game.Content;
+using Vorka.Game.Content.Characters;
 using Vorka.Testing;
 using static Vorka.Game.Tests.Characters.BodyFixture;
 
 namespace Vorka.Game.Tests.UI;
 
 /// <summary>
-/// A host and one client watching; the host's own player (as in single player) plays a human with the
-/// game's inventory and slots and has the game's HUD, whose inventory screens the test drives with
-/// synthetic pointer events as a player would. Items reach the character through the server, as in a
-/// match, and the client shows what the other peers see.
+/// A host and a client. One of them (the client by default, or the host's own player as in single
+/// player) plays a human with the game's inventory and slots and has the game's HUD, whose inventory
+/// screens the test drives with synthetic pointer events as a player would; the other peer watches.
+/// Items reach the character through the server, as in a match.
 /// </summary>
 internal sealed class InventoryRig : IDisposable
 {
     public const string Looter = "t-inventory-looter";
+    public const string Stock = "t-inventory-stock";
 
     public readonly NetTestRig Rig;
     /// <summary>The world the player plays in (the host).</summary>
@@ -36,19 +38,26 @@ internal sealed class InventoryRig : IDisposable
         ItemContent.AddCatalogue(w);
         w.Templates.Register(Looter, o =>
         {
+            // The game's human, with its jointed body and slots, without the starter knife.
             CharacterParts.AddHuman(o).DestroyOnDead = false;
+            CharacterParts.AddPlayerControl(o, HumanFigure.Build(o));
             ItemContent.AddInventory(o, starter: false);
+        });
+        w.Templates.Register(Stock, o =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<CharacterInventory>();
         });
         var managers = w.FindByName("managers")!;
         Vorka.gameNetwork = managers.Add<GameNetwork>();
     }
 
-    public InventoryRig()
+    public InventoryRig(bool onClient = true)
     {
         Rig = new NetTestRig(Content);
         Rig.StartHost();
-        Watcher = Rig.AddClient();
-        Client = Rig.Host;
+        var other = Rig.AddClient();
+        (Client, Watcher) = onClient ? (other, Rig.Host) : (Rig.Host, other);
         int conn = In(Client, () => Client.Net.LocalConnectionId);
         string user = In(Client, () => Vorka.gameManager!.UserID);
         Server = Spawn<PlayerCharacter>(Rig.Host, Looter, Vector3.Zero, conn, conn, user);
@@ -82,6 +91,26 @@ internal sealed class InventoryRig : IDisposable
         In(Rig.Host, () => Vorka.gameNetwork!.RequestSpawnItem(Rig.Host.Templates.Get(ItemContent.WorldTemplate(name)), -1, num, at,
             Quaternion.Identity));
         Rig.Settle();
+    }
+
+    /// <summary>
+    /// The server makes a container holding these items and links it to the character for trading (as
+    /// opening one does), and the player's screen shows it beside the bag.
+    /// </summary>
+    public CharacterInventory OpenStock(params (string name, int num)[] content)
+    {
+        var stock = In(Rig.Host, () =>
+        {
+            var s = Rig.Host.Net.Spawn(Rig.Host.Templates.Get(Stock), new Vector3(1, 0, 0), Quaternion.Identity)!.Get<CharacterInventory>()!;
+            foreach (var (name, num) in content) s.ServerGive(Item(name), num, -1);
+            s.PeerTrade = Record;
+            Record.PeerTrade = s;
+            return s;
+        });
+        Rig.Settle();
+        In(Client, () => Hud.OpenSecondInventory(stock, InventoryScreen.Stock));
+        Rig.Step(3);
+        return stock;
     }
 
     public void Open(string panel = InventoryContent.InventoryPanel)

@@ -41,10 +41,12 @@ public class InventoryScreenTests
         Assert.Equal(InventoryRig.Held(r.Record), InventoryRig.Held(r.Inventory));
     }
 
-    [Fact]
-    public void Dragging_from_the_ground_list_to_the_bag_asks_the_server_for_the_item()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Dragging_from_the_ground_list_to_the_bag_asks_the_server_for_the_item(bool onClient)
     {
-        using var r = new InventoryRig();
+        using var r = new InventoryRig(onClient);
         r.Lay(Bandage, new Vector3(0.8f, 0, 0.5f), num: 2);
         r.Lay(Rifle, new Vector3(30, 0, 0)); // too far to be listed
         r.Open();
@@ -59,10 +61,12 @@ public class InventoryScreenTests
         Assert.Equal(Bandage, r.Bag.Elements().Single().Item!.Item!.ItemName);
     }
 
-    [Fact]
-    public void Dragging_from_the_bag_to_the_ground_list_drops_the_whole_entry_at_the_character()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Dragging_from_the_bag_to_the_ground_list_drops_the_whole_entry_at_the_character(bool onClient)
     {
-        using var r = new InventoryRig();
+        using var r = new InventoryRig(onClient);
         r.Give(Bandage, 3);
         r.Give(Helmet);
         r.Open();
@@ -111,6 +115,28 @@ public class InventoryScreenTests
         Assert.Equal(new[] { Vest }, r.GroundItems(r.Rig.Host));
         Assert.True(vestSlot.CurrentSticker.IsEmpty());
     }
+
+    [Fact]
+    public void A_ground_item_dragged_onto_a_slot_is_picked_up_into_that_slot()
+    {
+        using var r = new InventoryRig();
+        r.Give(Rifle); // worn in the first long-gun slot
+        r.Lay(Smg, new Vector3(0.5f, 0, 0.5f));
+        r.Open();
+        var second = SecondGunSlot(r);
+        Assert.Null(second.CurrentItemCollector);
+        r.Drag(r.Element(r.Ground, Smg), second);
+
+        var smg = r.Inventory.Items.Single(e => e.Item!.ItemName == Smg);
+        Assert.Equal(second.CurrentSticker!.Index, smg.EquipIndex);
+        Assert.Same(smg, second.CurrentItemCollector);
+        Assert.Contains("SMG x1", InventoryRig.Held(r.Record));
+        Assert.Empty(r.GroundItems(r.Rig.Host));
+    }
+
+    /// <summary>The second long-gun slot element (the first holds the rifle).</summary>
+    private static GUIItemEquipped SecondGunSlot(InventoryRig r) =>
+        r.Hud.Owner.GetAllInChildren<GUIItemEquipped>(includeInactive: true).Where(e => e.Type == EquipType.PrimaryGun).ElementAt(1);
 
     [Fact]
     public void The_context_menu_drops_the_clicked_entry_and_a_press_elsewhere_closes_it_without_acting()
@@ -211,4 +237,59 @@ public class InventoryScreenTests
         r.Tap(KeyboardKey.One);
         Assert.NotEqual(-1, pistol.EquipIndex);
     }
+
+    // ------------------------------------------------------------------ trading with a container
+
+    private static GUIItemLoader TradeBag(InventoryRig r) => r.Find<GUIItemLoader>(PlayerHUDCanvas.SecondInventoryPanel + "/Bag");
+    private static GUIItemLoader TradeStock(InventoryRig r) => r.Find<GUIItemLoader>(PlayerHUDCanvas.SecondInventoryPanel + "/Stock");
+
+    /// <summary>Answers the open count dialog with a text, by its OK or Cancel button.</summary>
+    private static void Answer(InventoryRig r, string text, bool ok = true)
+    {
+        var dialog = TooltipsManager.Find<TooltipTrade>(r.Client)!;
+        Assert.True(dialog.IsShown && dialog.trading);
+        dialog.Number!.Text = text;
+        r.Click(InventoryRig.Centre(dialog.Owner.Transform.Find(ok ? "Ok" : "Cancel")!.Owner.Get<UiButton>()!));
+        Assert.False(dialog.IsShown);
+    }
+
+    [Fact]
+    public void A_trade_asks_for_a_count_moves_no_more_than_the_entry_holds_and_Cancel_ends_it()
+    {
+        using var r = new InventoryRig(onClient: false);
+        var stock = r.OpenStock((RifleAmmo, 30), (Bandage, 5));
+        Assert.True(r.Hud.IsPanelOpened(PlayerHUDCanvas.SecondInventoryPanel));
+        Assert.Equal(2, TradeStock(r).Elements().Count());
+
+        // Fifty asked for, thirty there: thirty move.
+        r.Drag(r.Element(TradeStock(r), RifleAmmo), TradeBag(r));
+        Answer(r, "50");
+        Assert.Equal(new[] { "5.56mm Rounds x30" }, InventoryRig.Held(r.Record));
+        Assert.Equal(new[] { "Bandage x5" }, InventoryRig.Held(stock));
+
+        // Cancelled: nothing moves, and the next trade moves only what it asks for.
+        r.Drag(r.Element(TradeStock(r), Bandage), TradeBag(r));
+        Answer(r, "4", ok: false);
+        Assert.Equal(new[] { "Bandage x5" }, InventoryRig.Held(stock));
+        r.Drag(r.Element(TradeStock(r), Bandage), TradeBag(r));
+        Answer(r, "2");
+        Assert.Equal(new[] { "Bandage x3" }, InventoryRig.Held(stock));
+        Assert.Equal(new[] { "5.56mm Rounds x30", "Bandage x2" }, InventoryRig.Held(r.Record));
+
+        // Back into the container; an empty answer moves one.
+        r.Drag(r.Element(TradeBag(r), RifleAmmo), TradeStock(r));
+        Answer(r, "");
+        Assert.Equal(new[] { "5.56mm Rounds x29", "Bandage x2" }, InventoryRig.Held(r.Record));
+        Assert.Equal(new[] { "Bandage x3", "5.56mm Rounds x1" }, InventoryRig.Held(stock));
+    }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("0", 0)]
+    [InlineData("", 0)]
+    [InlineData("x", 0)]
+    [InlineData("-3", 0)]
+    [InlineData("99999999999", 0)]
+    public void The_count_is_read_as_a_decimal_number_and_anything_else_as_zero(string text, int count) =>
+        Assert.Equal(count, TooltipTrade.Parse(text));
 }

@@ -75,6 +75,8 @@ public static class InventoryContent
         var bg = o.Add<UiPicture>();
         bg.Color = CellColor;
         bg.Rect.Place(UiKit.Centre, Vector2.Zero, size);
+        // A long name is cut at the cell's edge rather than running into the next cell.
+        o.Add<UiMask>();
         o.Add<InventoryCellLook>();
         var gui = o.Add<GUIItemCollector>();
         var icon = Child(o, "Icon").Add<UiPicture>();
@@ -111,6 +113,7 @@ public static class InventoryContent
             var bg = cell.Add<UiPicture>();
             bg.Color = new Color(20, 24, 32, 190);
             bg.Rect.Place(new Vector2(0, 0.5f), new Vector2(i * 68, 0), new Vector2(60, 60), new Vector2(0, 0.5f));
+            cell.Add<UiMask>();
             cell.Add<InventoryCellLook>().Normal = bg.Color;
             var gui = cell.Add<GUIItemCollector>();
             gui.UpdateEnabled = true;
@@ -137,9 +140,9 @@ public static class InventoryContent
         var page = NewPanel(root, InventoryPanel);
         var o = page.Owner;
         Backdrop(o);
-        UiKit.Text(o, "Title", "Inventory", UiKit.Top, new Vector2(0, 22), new Vector2(400, 34), 28, UiAlign.Center, UiKit.TitleColor);
+        // Under the compass, over the lists.
         UiKit.Text(o, "Help", "Drag items between the lists, the slots and the bar  ·  right click: use  ·  click: more",
-                   UiKit.Top, new Vector2(0, 50), new Vector2(900, 22), 15, UiAlign.Center, LabelColor);
+                   UiKit.Top, new Vector2(0, 70), new Vector2(900, 22), 15, UiAlign.Center, LabelColor);
 
         var bag = ListFrame(o, "Bag", "Bag", new Vector2(0, 0.5f), new Vector2(24, 0), out var bagContent);
         var bagLoader = bag.Add<GUIPlayerItemLoader>();
@@ -161,7 +164,8 @@ public static class InventoryContent
         var page = NewPanel(root, PlayerHUDCanvas.SecondInventoryPanel);
         var o = page.Owner;
         Backdrop(o);
-        UiKit.Text(o, "Title", "Trade", UiKit.Top, new Vector2(0, 22), new Vector2(400, 34), 28, UiAlign.Center, UiKit.TitleColor);
+        UiKit.Text(o, "Help", "Drag items between your bag and the container", UiKit.Top, new Vector2(0, 70), new Vector2(900, 22), 15,
+                   UiAlign.Center, LabelColor);
         var bag = ListFrame(o, "Bag", "Bag", new Vector2(0, 0.5f), new Vector2(180, 0), out var bagContent);
         var bagLoader = bag.Add<GUIPlayerItemLoader>();
         Lay(bagLoader, bagContent, InventoryScreen.Inventory);
@@ -313,7 +317,7 @@ public static class InventoryContent
 
     /// <summary>Darkens the game behind the screen; the pointer goes through to the shortcut bar beneath.</summary>
     private static void Backdrop(SceneObject panel) =>
-        UiKit.Box(panel, "Backdrop", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120)).CatchesPointer = false;
+        UiKit.Box(panel, "Backdrop", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 150)).CatchesPointer = false;
 
     private static SceneObject Child(SceneObject parent, string name) => parent.World.CreateObject(name, parent);
 

@@ -35,8 +35,8 @@ public class DragItem : Component
             return;
         }
         if (GetInParent<UiCanvas>() == null) return;
-        var size = GUIItem?.Icon is { } icon ? icon.Rect.Size : InventoryScreen.Target(this).Rect.Size;
-        DragIconHanddle.Find(World)?.Show(Owner, entry, size);
+        // The icon keeps the element's size (in canvas units, as the element's own rectangle).
+        DragIconHanddle.Find(World)?.Show(Owner, entry, InventoryScreen.Target(this).Rect.Size);
     }
 }
 

@@ -111,20 +111,25 @@ public class GUIItemEquippedLoader : Component, IEquippedShortcutsView
     public bool setup;
     private CharacterInventory? _boundTo;
 
-    protected override void OnFirstFrame()
+    // The HUD asks every frame, also before this object's first frame (its panel starts hidden), so the
+    // slot elements are gathered when first needed rather than at the first frame.
+    private GUIItemEquipped[] Elements()
     {
         if (ItemEquippeds.Length == 0) ItemEquippeds = Owner.GetAllInChildren<GUIItemEquipped>(includeInactive: true).ToArray();
-        UpdateEquippedShortcut();
+        return ItemEquippeds;
     }
+
+    protected override void OnFirstFrame() => UpdateEquippedShortcut();
 
     protected override void OnEnabled() => setup = false;
 
     public void UpdateEquippedShortcut()
     {
+        var elements = Elements();
         var inv = InventoryScreen.PlayerInventory();
         if (inv == null)
         {
-            if (setup) foreach (var e in ItemEquippeds) if (e.Alive()) e.Bind(null);
+            if (setup) foreach (var e in elements) if (e.Alive()) e.Bind(null);
             setup = false;
             _boundTo = null;
             return;
@@ -133,12 +138,12 @@ public class GUIItemEquippedLoader : Component, IEquippedShortcutsView
         {
             var taken = new HashSet<ItemSticker>();
             // Elements that name their slot exactly go first, so a fallback never takes a named slot.
-            foreach (var e in ItemEquippeds) if (e.Alive() && inv.GetItemSticker(e.Type, e.Tag) is { } named) taken.Add(named);
-            foreach (var e in ItemEquippeds) if (e.Alive()) e.Bind(inv, taken);
+            foreach (var e in elements) if (e.Alive() && inv.GetItemSticker(e.Type, e.Tag) is { } named) taken.Add(named);
+            foreach (var e in elements) if (e.Alive()) e.Bind(inv, taken);
             setup = true;
             _boundTo = inv;
         }
-        foreach (var e in ItemEquippeds) if (e.Alive()) e.Refresh(inv);
+        foreach (var e in elements) if (e.Alive()) e.Refresh(inv);
     }
 
     /// <summary>
@@ -147,7 +152,7 @@ public class GUIItemEquippedLoader : Component, IEquippedShortcutsView
     /// </summary>
     public void RestEquipShortcut()
     {
-        foreach (var e in ItemEquippeds)
+        foreach (var e in Elements())
         {
             if (!e.Alive()) continue;
             e.Show(null);
