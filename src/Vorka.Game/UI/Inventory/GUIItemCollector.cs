@@ -52,10 +52,23 @@ public class GUIItemCollector : Component
             if (has)
             {
                 Name.Text = Item!.Item!.ItemName;
+                Name.FontSize = Fit(Name.Text);
                 // Without a picture the name is the element's face.
                 Name.Alignment = texture == null ? UiAlign.Center : UiAlign.Bottom;
             }
         }
+    }
+
+    private float _nameSize = -1;
+
+    /// <summary>The name's text size: the designed one, made smaller for a long name so it fits the element's width.</summary>
+    private float Fit(string text)
+    {
+        if (_nameSize < 0) _nameSize = Name!.FontSize;
+        float room = (Owner.Get<UiRect>()?.Size.X ?? 0) - 6;
+        float width = World.Fonts.Measure(text, _nameSize).X;
+        if (room <= 0 || width <= room) return _nameSize;
+        return MathF.Max(8, _nameSize * room / width);
     }
 
     private static void SetShown(SceneObject o, bool shown)
