@@ -49,7 +49,7 @@ public partial class CharacterSystem : IItemDelivery
         {
             if (!inv.DropItemBySticker(slot)) inv.DropItemBySameEquipType(item);
             var entry = inv.AddItemByItemData(item, num, numtag, slot.Index);
-            if (entry != null) inv.EquipIntoSticker(entry, slot);
+            if (entry != null) inv.EquipItemToStickerByCollector(entry, slot);
             inv.stickerTarget = null;
         }
         else

@@ -46,11 +46,4 @@ public partial class CharacterInventory
         }
         return false;
     }
-
-    /// <summary>Equips a delivered entry into the slot the player chose for it.</summary>
-    public void EquipIntoSticker(ItemCollector entry, ItemSticker slot)
-    {
-        if (entry?.Item?.ItemEquip is not { } equip || slot == null || equip.itemType != slot.equipType) return;
-        EquipItemByCollector(entry);
-    }
 }

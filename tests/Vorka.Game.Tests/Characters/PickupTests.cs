@@ -196,6 +196,33 @@ public class PickupTests
     }
 
     [Fact]
+    public void An_item_dragged_onto_a_taken_slot_replaces_what_it_held_and_that_goes_to_the_ground()
+    {
+        using var m = Start();
+        In(m.Rig.Host, () => Match.Inv(m.A).ServerGive(ItemFixture.Item(ItemCatalogue.Helmet), 1, -1));
+        var second = m.Drop(ItemCatalogue.Helmet, new Vector3(0, 0, 1.5f));
+        m.Rig.Settle();
+        var mine = m.On(m.Client, m.A);
+        var head = In(m.Client, () => Match.Inv(mine).itemStickers.Single(s => s.equipType == EquipType.Head));
+        Assert.NotNull(In(m.Client, () => Match.Inv(mine).GetItemCollectorByEquipIndex(head.Index)));
+
+        In(m.Client, () =>
+        {
+            Match.Inv(mine).stickerTarget = head;
+            mine.Interactive(second.Owner);
+        });
+        m.Rig.Settle();
+
+        Assert.False(second.Alive());
+        Assert.Equal(1, Match.Held(mine, ItemCatalogue.Helmet));
+        Assert.Equal(1, Match.Held(m.A, ItemCatalogue.Helmet));
+        Assert.NotNull(In(m.Client, () => Match.Inv(mine).GetItemCollectorByEquipIndex(head.Index)));
+        Assert.Null(In(m.Client, () => Match.Inv(mine).stickerTarget));
+        // The one it held lies on the ground now, on every peer.
+        foreach (var w in m.Rig.AllWorlds) Assert.Equal(1, Match.Lying(w, ItemCatalogue.Helmet));
+    }
+
+    [Fact]
     public void Two_clients_grabbing_the_same_item_in_one_frame_get_it_once()
     {
         using var m = Start();
