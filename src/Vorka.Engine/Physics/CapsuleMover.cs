@@ -68,6 +68,14 @@ public sealed class CapsuleMover : Collider
         into.Add(new TransformedShape(new CapsuleShape(_radius, HalfSegment * 2f), Center.J()));
     }
 
+    /// <summary>
+    /// The rotation the mover's body is given. An upright capsule on its axis is the same shape
+    /// whichever way it faces, so its body keeps no heading: a walker that only turns leaves its body
+    /// where it is instead of refitting it in the broad phase every step.
+    /// </summary>
+    internal Quaternion BodyRotation(Quaternion rotation) =>
+        Center.X == 0 && Center.Z == 0 && rotation.X == 0 && rotation.Z == 0 ? Quaternion.Identity : rotation;
+
     /// <summary>World position of the capsule's middle.</summary>
     public Vector3 WorldCenter => Transform.Position + Vector3.Transform(Center, Transform.Rotation);
 
@@ -111,14 +119,7 @@ public sealed class CapsuleMover : Collider
 
         Transform.Position = c - centerOffset;
         PoseStamp = Transform.PoseStamp;
-        if (Body != null)
-        {
-            // Each set refits the body in the broad phase; a walker mostly moves without turning.
-            Body.Position = Transform.Position.J();
-            var turn = Transform.Rotation.J();
-            var was = Body.Orientation;
-            if (turn.X != was.X || turn.Y != was.Y || turn.Z != was.Z || turn.W != was.W) Body.Orientation = turn;
-        }
+        if (Body != null) PhysicsSystem.PlaceBody(Body, Transform.Position, BodyRotation(Transform.Rotation));
 
         double ft = World.Clock.FixedTime;
         float dt = ft != _lastFixedTime ? World.Clock.FixedDeltaTime : World.Clock.DeltaTime;
@@ -151,7 +152,7 @@ public sealed class CapsuleMover : Collider
     {
         Transform.Position = position;
         IsGrounded = false;
-        if (Body != null) Body.Position = position.J();
+        if (Body != null) PhysicsSystem.PlaceBody(Body, position, BodyRotation(Transform.Rotation));
         PoseStamp = Transform.PoseStamp;
     }
 

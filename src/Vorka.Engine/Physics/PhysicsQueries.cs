@@ -282,7 +282,8 @@ public sealed partial class PhysicsSystem
     {
         centre = default;
         radius = half = 0;
-        mover = proxy is RigidBodyShape shape ? ColliderOf(proxy) as CapsuleMover : null;
+        // A mover's body is tagged with it (movers always own their body): no look-up by shape.
+        mover = (proxy as RigidBodyShape)?.RigidBody.Tag as CapsuleMover;
         if (mover == null) return false;
         var body = ((RigidBodyShape)proxy).RigidBody;
         var q = body.Orientation;

@@ -35,6 +35,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
         _jitter.Gravity = new JVector(0, -9.81f, 0);
         _jitter.BroadPhaseFilter = this;
         _jitter.NarrowPhaseFilter = _edgeFilter;
+        _jitter.DynamicTree.Filter = KeepsPair;
         Array.Fill(_layerMasks, uint.MaxValue);
     }
 
@@ -219,7 +220,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             body.MotionType = c is CapsuleMover ? MotionType.Kinematic : MotionType.Static;
             if (c is CapsuleMover) body.Tag = c; // lets the broad phase tell a mover's body without a look-up
             body.Position = c.Transform.Position.J();
-            body.Orientation = c.Transform.Rotation.J();
+            body.Orientation = (c is CapsuleMover mover ? mover.BodyRotation(c.Transform.Rotation) : c.Transform.Rotation).J();
             body.Friction = c.Friction;
             body.Restitution = c.Restitution;
             foreach (var s in built)
@@ -369,8 +370,8 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
             c.PoseStamp = stamp;
             if (c.OwnsBody)
             {
-                c.Body.Position = c.Transform.Position.J();
-                c.Body.Orientation = c.Transform.Rotation.J();
+                var turn = c is CapsuleMover mover ? mover.BodyRotation(c.Transform.Rotation) : c.Transform.Rotation;
+                PlaceBody(c.Body, c.Transform.Position, turn);
             }
             else if (c.Attached != null && c.Owner != c.Attached.Owner)
             {
@@ -436,6 +437,33 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     }
 
     // ---------------------------------------------------------------- broad phase
+
+    /// <summary>
+    /// Which overlapping proxies the tree keeps as a pair for the simulation to look at each step. Two
+    /// movers never make a contact (see below), and in a crowd nearly every one overlaps its
+    /// neighbours: kept, those pairs would be added, dropped and walked over each step for nothing.
+    /// Both tests are fixed for a proxy's life, as the tree needs (it asks again when it drops a pair).
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        return a.RigidBody != b.RigidBody && !(a.RigidBody.Tag is CapsuleMover && b.RigidBody.Tag is CapsuleMover);
+    }
+
+    /// <summary>
+    /// Moves a body to a pose with one refit in the tree: each of the body's own setters refits it
+    /// (two when both change), and nothing is refitted when neither does.
+    /// </summary>
+    internal static void PlaceBody(JBody body, Vector3 position, Quaternion rotation)
+    {
+        var p = position.J();
+        var q = rotation.J();
+        ref var data = ref body.Data;
+        bool turned = q.X != data.Orientation.X || q.Y != data.Orientation.Y || q.Z != data.Orientation.Z || q.W != data.Orientation.W;
+        if (!turned && p.X == data.Position.X && p.Y == data.Position.Y && p.Z == data.Position.Z) return;
+        if (turned) data.Orientation = q;
+        body.Position = p;
+    }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

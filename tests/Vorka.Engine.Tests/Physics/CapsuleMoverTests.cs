@@ -187,6 +187,25 @@ public class CapsuleMoverTests
         Assert.True(a.Transform.Position.Z > 3f, "told to, it passes through");
     }
 
+    [Theory]
+    [InlineData(0f)]    // on its axis: the body keeps no heading
+    [InlineData(0.5f)]  // off its axis: the capsule swings round with the heading
+    public void ATurnedMoverIsHitWhereItsCapsuleStands(float offAxis)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var m = Mover(s, Vector3.Zero);
+        m.Center = new Vector3(offAxis, 0.9f, 0);
+        Walk(s, m, Vector3.Zero, 0.1f);
+        m.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Walk(s, m, new Vector3(0.5f, 0, 0), 0.2f);
+        var centre = m.WorldCenter;
+        Assert.True(s.Physics.Raycast(centre + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(m, hit.Collider);
+        Assert.Equal(centre.Z - m.Radius, hit.Point.Z, 2);
+        Assert.Equal(centre.X, hit.Point.X, 2);
+    }
+
     [Fact]
     public void ABodyFallingOnMoversStandingTogetherRestsOnThem()
     {
