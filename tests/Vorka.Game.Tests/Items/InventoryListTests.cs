@@ -7,12 +7,7 @@ public class InventoryListTests
 {
     private static string Text(CharacterInventory inv) => inv.GetItemDataText();
 
-    private static (Testing.WorldHarness, CharacterInventory) Setup()
-    {
-        var (h, inv) = ItemFixture.Offline();
-        h.Enter().Dispose();
-        return (h, inv);
-    }
+    private static (Testing.WorldHarness, CharacterInventory) Setup() => ItemFixture.Offline();
 
     [Fact]
     public void Stackable_items_merge_and_others_take_one_entry_of_one_each()
@@ -81,18 +76,34 @@ public class InventoryListTests
     }
 
     [Fact]
-    public void Removing_an_equipped_entry_unequips_it()
+    public void Removing_an_equipped_entry_empties_its_slot_and_starter_items_fill_shortcuts_in_order()
     {
-        var (h, inv) = Setup();
+        var (h, _) = ItemFixture.Offline();
         using var _h = h;
         using var _s = h.Enter();
-        // The bare holder has no slots; give it one for the vest.
+        var inv = h.World.Create(ItemFixture.Slotted, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity).Get<CharacterInventory>()!;
+        h.Step();
         var vest = ItemFixture.Item(ItemCatalogue.Vest);
-        var e = inv.AddItemByItemData(vest, 1, -1, -1)!;
-        Assert.Equal(-1, e.EquipIndex);
-        Assert.True(inv.RemoveItemByCollector(e, 1));
-        Assert.Empty(inv.Items);
-        Assert.False(inv.RemoveItemByCollector(e, 1));
+        var worn = inv.AddItemByItemData(vest, 1, -1, -1)!;
+        var slot = inv.GetStickerByItemCollector(worn);
+        Assert.NotNull(slot);
+        Assert.Equal(vest.ItemIndex, slot!.ItemIndex);
+        Assert.True(inv.RemoveItemByCollector(worn, 1));
+        Assert.Equal(-1, slot.ItemIndex);
+        Assert.DoesNotContain(vest.ItemIndex.ToString(), inv.GenStickerTextData().Split(','));
+
+        // A package naming no item uses up no shortcut; the first weapon decides what is in hand.
+        inv.StarterItems = new[]
+        {
+            new ItemDataPackage { item = null, Num = 1 },
+            new ItemDataPackage { item = ItemFixture.Item(ItemCatalogue.Bandage), Num = 3 },
+            new ItemDataPackage { item = ItemFixture.Item(ItemCatalogue.Rifle), Num = 1 },
+            new ItemDataPackage { item = ItemFixture.Item(ItemCatalogue.Knife), Num = 1 },
+        };
+        inv.SetupStarterItem();
+        Assert.Equal(new[] { (ItemCatalogue.Bandage, 3, 0), (ItemCatalogue.Rifle, 1, 1), (ItemCatalogue.Knife, 1, 2) },
+            inv.Items.Select(e => (e.Item!.ItemName, e.Num, e.Shortcut)));
+        Assert.Equal(ItemCatalogue.Rifle, inv.Items.Single(e => e.InUse).Item!.ItemName);
     }
 
     [Fact]

@@ -16,6 +16,8 @@ public static class ItemFixture
     public const string Scene = "items";
     /// <summary>A bare character tagged "Player", for what reacts to players coming near.</summary>
     public const string Walker = "item-walker";
+    /// <summary>A holder with the body's equipment slots.</summary>
+    public const string Slotted = "item-slotted";
 
     public static void Install(World w)
     {
@@ -28,6 +30,11 @@ public static class ItemFixture
             inventory.Limited = true;
             inventory.LimitedSlot = 30;
             o.Add<CharacterItemDroper>().Backpack = w.Templates.Get(ItemContent.WorldTemplate(ItemCatalogue.Backpack));
+        });
+        w.Templates.Register(Slotted, o =>
+        {
+            o.Add<NetIdentity>();
+            ItemContent.AddInventory(o, starter: false);
         });
         w.Templates.Register(Walker, o =>
         {
