@@ -33,7 +33,7 @@ public class InventoryWindowTests : IDisposable
         var lines = new List<string>();
         world.Log.Received += (_, t) => { lock (lines) lines.Add(t); };
         GameBoot.Start(world, Path.Combine(_dir, "settings.db"));
-        var shots = new[] { "inventory-tooltip.png", "inventory-drag.png", "inventory-equipped.png" }.Select(n => Path.Combine(_dir, n)).ToArray();
+        var shots = new[] { "inventory-tooltip.png", "inventory-drag.png", "inventory-equipped.png", "inventory-menu.png" }.Select(n => Path.Combine(_dir, n)).ToArray();
         var script = world.AddSystem(new Script(shots));
         int code = GameHost.Run(world, new HostOptions { Title = "Vorka inventory", Width = 1280, Height = 720, Seconds = 90 });
         Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
@@ -50,6 +50,7 @@ public class InventoryWindowTests : IDisposable
         Assert.True(script.SlotLit, "the slot under the dragged rifle should light up");
         Assert.True(script.RifleInSlot, "the rifle should be worn in the slot it was dropped on");
         Assert.True(script.NearbyListed, "the items at the feet should be listed");
+        Assert.True(script.MenuShown, "a click on a bag item should open its context menu");
         foreach (var shot in shots) Assert.True(PngColours.Count(shot) > 60, shot + " looks flat");
     }
 
@@ -57,7 +58,7 @@ public class InventoryWindowTests : IDisposable
     {
         public const int Done = 99;
         public int Step;
-        public bool PanelOpen, MouseLockedInPanel = true, IconFollowed, SlotLit, RifleInSlot, NearbyListed;
+        public bool PanelOpen, MouseLockedInPanel = true, IconFollowed, SlotLit, RifleInSlot, NearbyListed, MenuShown;
         public string TooltipTitle = "";
         private double _at;
         private int _frames;
@@ -162,8 +163,16 @@ public class InventoryWindowTests : IDisposable
                     _at = now;
                     Step++;
                     break;
-                case 7 when now > _at + 0.3:
+                case 7 when now > _at + 0.3 && BagElement(Bandage) is { } bandage:
                     World.Renderer!.Screenshot(shots[2]);
+                    var at = Centre(bandage);
+                    input.InjectClick(at.X, at.Y);
+                    _at = now;
+                    Step++;
+                    break;
+                case 8 when now > _at + 0.3:
+                    MenuShown = In(World, () => TooltipsManager.Find<TooltipUsing>(World)) is { IsShown: true };
+                    World.Renderer!.Screenshot(shots[3]);
                     Step = Done;
                     World.App.Quit();
                     break;

@@ -103,11 +103,17 @@ public class InventoryScreenTests
         Assert.Equal(Vest, vestSlot.guiItem!.Name!.Text);
         Assert.Empty(r.Bag.Elements()); // a worn vest is not listed in the bag
         Assert.False(vestSlot.CurrentSticker.IsEmpty());
+        r.Rig.StepSeconds(1.5);
+        // The other peers see it worn.
+        var seen = Mirror(r.Watcher, r.Server)!.Get<CharacterInventory>()!;
+        Assert.False(seen.itemStickers.Single(s => s.equipType == EquipType.Armor).IsEmpty());
 
         r.Drag(vestSlot, r.Bag);
         Assert.Equal(-1, vest.EquipIndex);
         Assert.Null(vestSlot.CurrentItemCollector);
         Assert.Single(r.Bag.Elements());
+        r.Rig.StepSeconds(1.5);
+        Assert.True(seen.itemStickers.Single(s => s.equipType == EquipType.Armor).IsEmpty());
 
         r.Drag(r.Element(r.Bag, Vest), vestSlot);
         r.Drag(vestSlot, r.Ground);

@@ -31,11 +31,17 @@ public class GUIItemCollector : Component
         if (UpdateEnabled) Show();
     }
 
+    // What was shown last, so the elements refreshed every frame only redraw when their entry changed
+    // (an icon that was not made yet is asked for again).
+    private (ItemCollector? entry, ItemData? item, int num, bool icon) _shown;
+
     /// <summary>Icon, count and name of the entry; all three hidden when there is no entry or it is empty.</summary>
     public void Show()
     {
         bool has = Item?.Item != null && Item.Num >= 1;
+        if (_shown.entry != null && _shown == (Item, Item?.Item, Item?.Num ?? 0, true)) return;
         var texture = has ? InventoryScreen.Icon(Item!.Item) : null;
+        _shown = (Item, Item?.Item, Item?.Num ?? 0, texture != null);
         if (Icon.Alive())
         {
             SetShown(Icon!.Owner, has && texture != null);

@@ -93,6 +93,16 @@ public class TooltipUsing : TooltipInstance
         LastTrigger = currentTrigger = trigger;
         interactive = true;
         if (panel.Get<UiRect>() is { } size && Get<UiRect>() is { } rect) rect.Size = size.Size;
+        // What cannot apply to this entry is shown but greyed: nothing to wear, or not worn.
+        foreach (var child in panel.Transform.Children)
+            if (child.Owner.Get<UiButton>() is { } button)
+                button.Interactable = child.Owner.Name switch
+                {
+                    "Use" => Item?.Item?.ItemEquip != null,
+                    "Unequip" => Item is { EquipIndex: >= 0 },
+                    "Hold" => Item?.Item?.ItemFPS != null,
+                    _ => true,
+                };
         var popup = Get<UiPopup>() ?? Owner.Add<UiPopup>();
         popup.OpenAt(at);
     }
