@@ -24,7 +24,12 @@ internal static class PhysicsBench
         using var world = new World("physics-bench", seed: 42);
         using var _ = world.Enter();
         GameContent.Install(world);
-        var level = IslandLevel.Create(world, IslandLevel.MapFor(world));
+        // What loading the island costs at start-up: making the map, then building the level from it.
+        var build = Stopwatch.StartNew();
+        var generated = IslandLevel.MapFor(world);
+        double generateMs = build.Elapsed.TotalMilliseconds;
+        var level = IslandLevel.Create(world, generated);
+        double levelMs = build.Elapsed.TotalMilliseconds - generateMs;
         var map = level.Map;
         int colliders = world.Physics.Colliders.Count;
         var rng = new Random(42);
@@ -46,8 +51,10 @@ internal static class PhysicsBench
         world.Step(Dt);
 
         Figures.Heading("physics", "capsule moves, the physics step and ray casts, without motors, rules or network",
-            $"the island ({map.Resolution}x{map.Resolution} samples over {Figures.Format(map.Size)} m, {colliders:N0} colliders: terrain, house blocks, trees, rocks), " +
+            $"the island ({map.Resolution}x{map.Resolution} samples over {Figures.Format(map.Size)} m, {colliders:N0} colliders: terrain, building blocks, trees, rocks), " +
             $"{Walkers} movers at 5 m/s turning back at the shore, {Frames} frames of {Figures.Format(Dt * 1000)} ms per run, {Runs} runs after a 2 s warm-up");
+        Console.WriteLine($"   island load (cold): map generated in {generateMs:F0} ms ({map.Towns.Count} towns, {map.Buildings.Count} buildings, " +
+                          $"{map.Roads.Count(r => r.Kind == RoadKind.Road)} roads, {map.LootPoints.Count} loot points), level built in {levelMs:F0} ms");
 
         var fall = new float[Walkers];
         long grounded = 0, moves = 0;
