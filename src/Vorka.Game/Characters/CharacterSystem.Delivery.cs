@@ -43,21 +43,31 @@ public partial class CharacterSystem : IItemDelivery
     public void TargetReciveItem(int target, string itemid, int numtag, int num)
     {
         if (SendTargetReciveItem(target, itemid, numtag, num)) return;
-        if (Items is not { } inv || Vorka.itemManager?.GetItemDataByID(itemid) is not { } item) return;
-        if (!inv.AddItemTest(item, num)) return;
+        if (Vorka.itemManager?.GetItemDataByID(itemid) is { } item) ReceiveItem(item, num, numtag);
+    }
+
+    /// <summary>
+    /// The player's own peer takes a picked-up item into the inventory (see <see cref="TargetReciveItem"/>);
+    /// the entry added to, or none when it did not fit.
+    /// </summary>
+    public ItemCollector? ReceiveItem(ItemData item, int num, int numtag)
+    {
+        if (Items is not { } inv || item == null || !inv.AddItemTest(item, num)) return null;
+        ItemCollector? entry;
         if (inv.stickerTarget is { } slot && slot.Alive())
         {
             if (!inv.DropItemBySticker(slot)) inv.DropItemBySameEquipType(item);
-            var entry = inv.AddItemByItemData(item, num, numtag, slot.Index);
+            entry = inv.AddItemByItemData(item, num, numtag, slot.Index);
             if (entry != null) inv.EquipItemToStickerByCollector(entry, slot);
             inv.stickerTarget = null;
         }
         else
         {
             inv.DropItemBySameEquipType(item);
-            inv.AddItemByItemData(item, num, numtag, -1);
+            entry = inv.AddItemByItemData(item, num, numtag, -1);
         }
         if (item.SoundPickup != null) World.Audio.PlayAt(item.SoundPickup, Transform.Position);
+        return entry;
     }
 
     /// <summary>The owner: a picked-up backpack's content joins what the inventory holds, beyond its slot limit.</summary>

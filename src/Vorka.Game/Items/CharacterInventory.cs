@@ -503,7 +503,10 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public ItemCollector? ServerGive(ItemData item, int num, int numtag, int shortcut = -1)
     {
         if (!IsRecord) return null;
-        var entry = AddItemByItemData(item, num, numtag, shortcut);
+        // The host's own player takes a pick-up here as a client takes it on its peer: into the slot it
+        // was dragged onto, making room first.
+        var entry = shortcut == -1 && IsOwner && character != null ? character.ReceiveItem(item, num, numtag)
+            : AddItemByItemData(item, num, numtag, shortcut);
         if (entry != null && OwnerIsElsewhere) delivery?.DeliverItem(entry.Item!, num, numtag, shortcut);
         return entry;
     }

@@ -195,18 +195,30 @@ public class PickupTests
         Assert.Empty(m.Rig.Lines(m.Rig.Host, LogLevel.Warning));
     }
 
-    [Fact]
-    public void An_item_dragged_onto_a_taken_slot_replaces_what_it_held_and_that_goes_to_the_ground()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_item_dragged_onto_a_taken_slot_replaces_what_it_held_and_that_goes_to_the_ground(bool hostsOwnPlayer)
     {
         using var m = Start();
-        In(m.Rig.Host, () => Match.Inv(m.A).ServerGive(ItemFixture.Item(ItemCatalogue.Helmet), 1, -1));
-        var second = m.Drop(ItemCatalogue.Helmet, new Vector3(0, 0, 1.5f));
+        var player = m.A;
+        var peer = m.Client;
+        if (hostsOwnPlayer)
+        {
+            // The host's own player, as in single player: its copy is the server's record.
+            peer = m.Rig.Host;
+            player = Player(m, m.Rig.Host, new Vector3(10, 0, 0), 0);
+        }
+        In(m.Rig.Host, () => Match.Inv(player).ServerGive(ItemFixture.Item(ItemCatalogue.Helmet), 1, -1));
+        var second = m.Drop(ItemCatalogue.Helmet, player.Transform.Position + new Vector3(0, 0, 1.5f));
         m.Rig.Settle();
-        var mine = m.On(m.Client, m.A);
-        var head = In(m.Client, () => Match.Inv(mine).itemStickers.Single(s => s.equipType == EquipType.Head));
-        Assert.NotNull(In(m.Client, () => Match.Inv(mine).GetItemCollectorByEquipIndex(head.Index)));
+        var mine = hostsOwnPlayer ? player : m.On(m.Client, m.A);
+        var host = player;
+        var client = peer;
+        var head = In(client, () => Match.Inv(mine).itemStickers.Single(s => s.equipType == EquipType.Head));
+        Assert.NotNull(In(client, () => Match.Inv(mine).GetItemCollectorByEquipIndex(head.Index)));
 
-        In(m.Client, () =>
+        In(client, () =>
         {
             Match.Inv(mine).stickerTarget = head;
             mine.Interactive(second.Owner);
@@ -215,9 +227,9 @@ public class PickupTests
 
         Assert.False(second.Alive());
         Assert.Equal(1, Match.Held(mine, ItemCatalogue.Helmet));
-        Assert.Equal(1, Match.Held(m.A, ItemCatalogue.Helmet));
-        Assert.NotNull(In(m.Client, () => Match.Inv(mine).GetItemCollectorByEquipIndex(head.Index)));
-        Assert.Null(In(m.Client, () => Match.Inv(mine).stickerTarget));
+        Assert.Equal(1, Match.Held(host, ItemCatalogue.Helmet));
+        Assert.NotNull(In(client, () => Match.Inv(mine).GetItemCollectorByEquipIndex(head.Index)));
+        Assert.Null(In(client, () => Match.Inv(mine).stickerTarget));
         // The one it held lies on the ground now, on every peer.
         foreach (var w in m.Rig.AllWorlds) Assert.Equal(1, Match.Lying(w, ItemCatalogue.Helmet));
     }
