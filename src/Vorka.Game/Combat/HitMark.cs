@@ -48,8 +48,16 @@ public class HitMark : Component, IHitReceiver
         return (byte)Math.Clamp(scaled, 0f, 255f);
     }
 
-    /// <summary>1 less the armour value of what is worn over this zone.</summary>
-    private float ArmourFactor() => Armor != null && Armor.GetEquipped() is { } worn ? 1f - worn.Armor : 1f;
+    /// <summary>
+    /// 1 less the armour value of what is worn over this zone. The inventory answers from the catalogue
+    /// for what its record holds, not from the model's copy.
+    /// </summary>
+    private float ArmourFactor()
+    {
+        if (Armor == null) return 1f;
+        if (Transform.Root.Owner.Get<CharacterInventory>() is { } inventory) return 1f - inventory.GetArmor(Armor);
+        return Armor.GetEquipped() is { } worn ? 1f - worn.Armor : 1f;
+    }
 
     public void OnHit(DamagePackage pack)
     {

@@ -279,13 +279,16 @@ public partial class CharacterInventory
     public float GetArmor(EquipType type)
     {
         foreach (var s in itemStickers)
-        {
-            if (s.equipType != type) continue;
-            if (s.ItemIndex < 0 || s.IsEmpty() || Catalogue?.GetItem(s.ItemIndex) is not { ItemEquip: { } equip } item) return 0f;
-            if (IsRecord && CountHeld(item.ItemID) < 1) return 0f;
-            return Math.Clamp(equip.Armor, 0f, 1f);
-        }
+            if (s.equipType == type) return GetArmor(s);
         return 0f;
+    }
+
+    /// <summary>The same for one slot (a hit zone's): 0 when it shows nothing the character holds.</summary>
+    public float GetArmor(ItemSticker slot)
+    {
+        if (slot == null || slot.ItemIndex < 0 || slot.IsEmpty() || Catalogue?.GetItem(slot.ItemIndex) is not { ItemEquip: { } equip } item) return 0f;
+        if (IsRecord && CountHeld(item.ItemID) < 1) return 0f;
+        return Math.Clamp(equip.Armor, 0f, 1f);
     }
 
     // ------------------------------------------------------------------ slots

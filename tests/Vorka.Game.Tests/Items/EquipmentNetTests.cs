@@ -176,6 +176,8 @@ public class EquipmentNetTests
         Assert.Empty(m.Rig.AllErrors());
     }
 
+    private static byte Unarmoured(HitMark zone) => (byte)Math.Min(255f, MathF.Truncate(100 * zone.DamageMult));
+
     [Fact]
     public void What_leaves_the_servers_record_leaves_every_peers_view_and_the_armour()
     {
@@ -184,12 +186,16 @@ public class EquipmentNetTests
         m.Give(ItemCatalogue.Vest);
         m.Rig.StepUntil(() => In(m.Watcher, () => Slot(m.On(m.Watcher)!, "ArmorSlot").ItemIndex) == vest.ItemIndex, what: "the vest on the other client");
         Assert.True(In(m.Rig.Host, () => m.Server.GetArmor(EquipType.Armor)) > 0);
+        // The body's hit zone under the vest takes off what the vest absorbs.
+        var chest = In(m.Rig.Host, () => m.Server.Owner.GetAllInChildren<HitMark>().First(z => z.Armor?.equipType == EquipType.Armor));
+        Assert.True(In(m.Rig.Host, () => chest.ScaledDamage(100)) < Unarmoured(chest));
 
         // The record loses the vest (as a drop does) while the player's peer goes on claiming it.
         In(m.Rig.Host, () => Assert.Equal(1, m.Server.TakeFromRecord(vest, 1, -1).Taken));
         // The inventory's fields go out once a second.
         m.Rig.StepSeconds(1.2);
         Assert.Equal(0f, In(m.Rig.Host, () => m.Server.GetArmor(EquipType.Armor)));
+        Assert.Equal(Unarmoured(chest), In(m.Rig.Host, () => chest.ScaledDamage(100)));
         Assert.Equal((-1, false), Shows(m.Watcher, m.On(m.Watcher)!, "ArmorSlot"));
         Assert.Equal((-1, false), Shows(m.Rig.Host, m.Server, "ArmorSlot"));
     }
