@@ -405,6 +405,8 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
         var tags = parts[2].Split(',');
         var shortcuts = readShortcuts ? parts[3].Split(',') : null;
         var result = new List<TextEntry>();
+        int unknown = 0;
+        string firstUnknown = "";
         for (int i = 0; i < ids.Length; i++)
         {
             if (ids[i].Length == 0) continue;
@@ -413,10 +415,16 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
             var item = catalogue.GetItemDataByID(ids[i]);
             if (item == null)
             {
-                log?.Warning("Inventory text names item " + ids[i] + ", which the catalogue does not have; skipped");
+                if (unknown++ == 0) firstUnknown = ids[i];
                 continue;
             }
             result.Add(new TextEntry(item, ParseInt(nums[i]), ParseInt(tags[i]), shortcuts != null ? ParseInt(shortcuts[i]) : -1));
+        }
+        // One line per text, however many ids it names that the catalogue does not have.
+        if (unknown > 0)
+        {
+            string shown = new string(firstUnknown.Where(c => !char.IsControl(c)).Take(16).ToArray());
+            log?.Warning($"Inventory text names {unknown} item(s) the catalogue does not have (first '{shown}'); skipped");
         }
         return result;
     }

@@ -162,7 +162,10 @@ public class InventoryListTests
         // The vest's count x reads as 0, and nothing is made of a count of 0.
         Assert.Equal(new[] { (ammo.ItemID, 7, 0, 2) },
             inv.Items.Select(e => (e.Item!.ItemID, e.Num, e.NumTag, e.Shortcut)));
-        Assert.Contains(h.Lines, l => l.Text.Contains("NOPE"));
+        Assert.Single(h.Lines, l => l.Text.Contains("NOPE"));
+        // However many unknown ids a text names, it costs one line.
+        inv.TrySetItemsFromText(string.Concat(Enumerable.Repeat("X,", 500)) + "|" + string.Concat(Enumerable.Repeat("1,", 500)) + "|" + string.Concat(Enumerable.Repeat("1,", 500)) + "|" + string.Concat(Enumerable.Repeat("1,", 500)));
+        Assert.Single(h.Lines, l => l.Text.Contains("500 item(s)"));
     }
 
     [Fact]
