@@ -18,6 +18,8 @@ public static class ItemFixture
     public const string Walker = "item-walker";
     /// <summary>A holder with the body's equipment slots.</summary>
     public const string Slotted = "item-slotted";
+    /// <summary>A player character with its inventory and dropper, as the game builds a person's working parts.</summary>
+    public const string Person = "item-person";
 
     public static void Install(World w)
     {
@@ -34,6 +36,11 @@ public static class ItemFixture
         w.Templates.Register(Slotted, o =>
         {
             o.Add<NetIdentity>();
+            ItemContent.AddInventory(o, starter: false);
+        });
+        w.Templates.Register(Person, o =>
+        {
+            CharacterParts.Add<PlayerCharacter>(o).DestroyOnDead = false;
             ItemContent.AddInventory(o, starter: false);
         });
         w.Templates.Register(Walker, o =>

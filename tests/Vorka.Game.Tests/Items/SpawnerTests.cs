@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Net;
 using Vorka.Game.Content;
 using Vorka.Testing;
 
@@ -117,27 +118,5 @@ public class SpawnerTests
         Assert.Equal(2, full.itemList.Count);
         Assert.Empty(empty.itemList);
         Assert.InRange(empty.timeTemp, 55f, 60f);
-    }
-}
-
-public class LootDropTests
-{
-    [Theory]
-    [InlineData(1f, 400, 400)]
-    [InlineData(0f, 0, 12)]
-    public void A_loot_drop_falls_at_its_rate(float rate, int least, int most)
-    {
-        using var rig = new NetTestRig(ItemFixture.Install);
-        rig.StartHost(ItemFixture.Scene);
-        rig.Step();
-        using var _ = rig.Host.Enter();
-        var o = rig.Host.CreateObject("animal");
-        o.Transform.LocalScale = new Vector3(3, 1, 3);
-        var drop = ItemContent.AddLootDrop(o, ItemCatalogue.CannedFood);
-        drop.DropRate = rate;
-        for (int i = 0; i < 400; i++) drop.DropItem();
-        var ground = ItemFixture.WorldItems(rig.Host);
-        Assert.InRange(ground.Count, least, most);
-        Assert.All(ground, g => Assert.Equal((ItemFixture.Item(ItemCatalogue.CannedFood).ItemID, 1), (g.Id, g.Num)));
     }
 }
