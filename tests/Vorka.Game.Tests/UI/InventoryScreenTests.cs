@@ -41,6 +41,27 @@ public class InventoryScreenTests
         Assert.Equal(InventoryRig.Held(r.Record), InventoryRig.Held(r.Inventory));
     }
 
+    [Fact]
+    public void In_a_narrow_window_the_lists_narrow_to_fewer_cells_a_row_and_leave_the_equipment_free()
+    {
+        using var r = new InventoryRig();
+        foreach (var name in new[] { Backpack, Backpack, PistolAmmo, Backpack, RifleAmmo }) r.Give(name);
+        r.Open();
+        Assert.Equal(5, r.Bag.Size);
+        In(r.Client, () => { r.Client.Screen.Width = 1024; r.Client.Screen.Height = 768; });
+        r.Rig.Step(3);
+
+        var bag = r.Bag.Owner.Get<UiRect>()!.ScreenRect;
+        var ground = r.Ground.Owner.Get<UiRect>()!.ScreenRect;
+        var middle = r.Find<UiRect>("Inventory/Equipment").ScreenRect;
+        Assert.True(bag.X + bag.Width < middle.X && middle.X + middle.Width < ground.X, $"{bag.X + bag.Width} {middle.X} {middle.X + middle.Width} {ground.X}");
+        Assert.True(ground.X + ground.Width <= 1024);
+        Assert.InRange(r.Bag.Size, 3, 4);
+        // Redrawn for the new row length: the item after a full row starts the second.
+        var next = r.Bag.Elements().ElementAt(r.Bag.Size).Owner.Get<UiRect>()!;
+        Assert.Equal(r.Bag.Spacing, next.Offset.X, 3);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

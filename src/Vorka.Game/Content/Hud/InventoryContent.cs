@@ -156,6 +156,9 @@ public static class InventoryContent
         ground.Add<DropItemArea>().Type = InventoryScreen.Ground;
 
         hud.Equipped = EquipmentFrame(o);
+        var fit = o.Add<InventoryLayout>();
+        fit.Sides = new GUIItemLoader[] { bagLoader, groundLoader };
+        fit.Middle = 420 + 2 * 16;
         return page;
     }
 
@@ -179,6 +182,10 @@ public static class InventoryContent
         Lay(stockLoader, stockContent, InventoryScreen.Stock);
         stock.Add<DropStockArea>().Type = InventoryScreen.Stock;
         hud.SecondItemLoader = stockLoader;
+        var fit = o.Add<InventoryLayout>();
+        fit.Sides = new GUIItemLoader[] { bagLoader, stockLoader };
+        fit.Middle = 40;
+        fit.Inset = 180;
         return page;
     }
 
@@ -329,6 +336,43 @@ public static class InventoryContent
         t.Alignment = align;
         t.Color = color;
         return t;
+    }
+}
+
+/// <summary>
+/// Keeps the two side lists of a screen inside a narrow window (4:3 and the like): they stay at their
+/// designed width and five to a row while there is room beside the middle, and grow narrower, with
+/// fewer cells to a row, when there is not.
+/// </summary>
+public class InventoryLayout : Component
+{
+    public GUIItemLoader[] Sides = Array.Empty<GUIItemLoader>();
+    /// <summary>Canvas units kept free between the two lists.</summary>
+    public float Middle;
+    /// <summary>How far each list stands in from its edge when there is room.</summary>
+    public float Inset = 24;
+    public float Width = 376, MinWidth = 230, Margin = 24;
+    private Vector2 _fitted = new(-1, -1);
+
+    protected override void OnLateFrame()
+    {
+        float scale = GetInParent<UiCanvas>()?.Scale ?? 1;
+        float across = World.Screen.Width / Math.Max(1e-3f, scale);
+        float width = Math.Clamp((across - Middle - 2 * Margin) / 2, MinWidth, Width);
+        float inset = Math.Max(Margin, Math.Min(Inset, (across - Middle) / 2 - width));
+        var fit = new Vector2(width, inset);
+        if (Vector2.Distance(fit, _fitted) < 0.5f) return;
+        _fitted = fit;
+        foreach (var list in Sides)
+        {
+            if (!list.Alive() || list.Get<UiRect>() is not { } frame) continue;
+            frame.Size = new Vector2(width, frame.Size.Y);
+            frame.Offset = new Vector2(frame.AnchorMin.X < 0.5f ? inset : -inset, frame.Offset.Y);
+            int columns = Math.Max(3, (int)((width - 16 - list.Spacing) / (InventoryContent.CellSize.X + list.Spacing)));
+            if (columns == list.Size) continue;
+            list.Size = columns;
+            if (list.Owner.ActiveInHierarchy) list.UpdateGUIInventory();
+        }
     }
 }
 
