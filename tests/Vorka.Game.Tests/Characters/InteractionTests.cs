@@ -136,6 +136,9 @@ public class InteractionTests
     {
         using var m = Start(Vector3.Zero);
         var crate = m.SpawnCrate(new Vector3(0, 0.25f, 2));
+        // Further along the same ray, still within its 3 m, and one beyond them.
+        var behind = m.SpawnCrate(new Vector3(0, 0.25f, 2) + Vector3.Normalize(new Vector3(0, 0.25f, 2) - Eye) * 0.5f);
+        var beyond = m.SpawnCrate(new Vector3(0, 0.25f, 2) + Vector3.Normalize(new Vector3(0, 0.25f, 2) - Eye) * 1.5f);
         m.Rig.Settle();
         var dir = new Vector3(0, 0.25f, 2) - Eye;
 
@@ -145,6 +148,8 @@ public class InteractionTests
         In(m.Client, () => m.Mine.Interactive(Eye, dir));
         m.Rig.Settle();
         Assert.Equal(new[] { "pickup " + m.Host.Owner.Name }, crate.Calls);
+        Assert.Equal(new[] { "pickup " + m.Host.Owner.Name }, behind.Calls);
+        Assert.Empty(beyond.Calls);
         Assert.Equal(new[] { "info", "local" }, m.On(m.Client, crate).Calls);
 
         // The other client's copy of the character is not its own: it asks nothing and feels nothing.
