@@ -102,6 +102,18 @@ public class EquipmentNetTests
         Assert.Empty(m.Rig.AllErrors());
     }
 
+    [Fact]
+    public void The_equipment_text_arrives_when_every_unreliable_packet_is_lost()
+    {
+        using var m = new Match();
+        // Sent once per change and never again: it must not travel where packets may be dropped.
+        m.Rig.Network!.UnreliableLoss = 1.0;
+        var vest = In(m.Rig.Host, () => Item(ItemCatalogue.Vest).ItemIndex);
+        m.Give(ItemCatalogue.Vest);
+        m.Rig.StepSeconds(1.5);
+        Assert.Equal((vest, true), Shows(m.Watcher, m.On(m.Watcher)!, "ArmorSlot"));
+    }
+
     public static TheoryData<string> Forgeries => new()
     {
         "a helmet it does not hold",
