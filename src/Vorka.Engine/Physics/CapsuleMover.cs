@@ -101,9 +101,21 @@ public sealed class CapsuleMover : Collider
         var lateral = new Vector3(offset.X, 0, offset.Z);
         bool tryStep = wasGrounded && StepOffset > 0 && lateral.LengthSquared() > 1e-12f;
         // Stepping lifts, moves and lowers again: three sweeps where a clear way needs one.
-        bool lateralClear = tryStep && LateralClear(physics, start, lateral);
+        RayHit blocker = default;
+        bool lateralClear = tryStep && LateralClear(physics, start, lateral, out blocker);
         if (lateralClear) tryStep = false;
-        var result = Run(physics, start, offset, tryStep, hits, lateralClear);
+        MoveResult result = default;
+        bool done = false;
+        if (tryStep && blocker.Collider is CapsuleMover)
+        {
+            // No one steps onto another's capsule: in a crowd the way is mostly blocked by neighbours,
+            // so walk on without the step, starting from the sweep just made. Only if the slide then
+            // meets anything else is the step tried as usual.
+            result = Run(physics, start, offset, false, hits, firstSide: offset.Y <= 0 ? blocker : null);
+            done = !result.MetScenery;
+            if (!done) hits.Clear();
+        }
+        if (!done) result = Run(physics, start, offset, tryStep, hits, lateralClear);
         if (tryStep && result.Stepped && result.EndsOnSteep)
         {
             // Climbed onto something too steep to stand on: walk without the step instead.
@@ -161,12 +173,15 @@ public sealed class CapsuleMover : Collider
         public Vector3 Position;
         public CollisionFlags Flags;
         public bool Grounded, Stepped, EndsOnSteep;
+        /// <summary>Whether the sideways slide touched anything but another mover.</summary>
+        public bool MetScenery;
         public Vector3 GroundNormal;
     }
 
     private enum Pass { Up, Side, Down }
 
-    private MoveResult Run(PhysicsSystem physics, Vector3 c, Vector3 offset, bool step, List<MoverHit> hits, bool lateralClear = false)
+    private MoveResult Run(PhysicsSystem physics, Vector3 c, Vector3 offset, bool step, List<MoverHit> hits, bool lateralClear = false,
+        RayHit? firstSide = null)
     {
         var r = new MoveResult();
         float up = Math.Max(0f, offset.Y);
@@ -183,7 +198,7 @@ public sealed class CapsuleMover : Collider
             r.Stepped = lift > 0;
         }
         if (lateralClear) c += lateral;
-        else if (lateral.LengthSquared() > 0) Slide(physics, ref c, lateral, Pass.Side, ref r, hits);
+        else if (lateral.LengthSquared() > 0) Slide(physics, ref c, lateral, Pass.Side, ref r, hits, firstSide);
         float downDist = down + lift;
         if (downDist > 0) Slide(physics, ref c, new Vector3(0, -downDist, 0), Pass.Down, ref r, hits);
         // Stepping is only a success if it ended on walkable ground above where it started.
@@ -193,7 +208,9 @@ public sealed class CapsuleMover : Collider
     }
 
     /// <summary>Collide-and-slide along one pass; returns the distance covered along the wanted direction.</summary>
-    private float Slide(PhysicsSystem physics, ref Vector3 c, Vector3 move, Pass pass, ref MoveResult r, List<MoverHit> hits)
+    /// <remarks><paramref name="first"/> is what the first sweep would find, when it was just made from here.</remarks>
+    private float Slide(PhysicsSystem physics, ref Vector3 c, Vector3 move, Pass pass, ref MoveResult r, List<MoverHit> hits,
+        RayHit? first = null)
     {
         var wanted = move;
         var wantedDir = Vector3.Normalize(move);
@@ -208,12 +225,15 @@ public sealed class CapsuleMover : Collider
             float dist = remaining.Length();
             if (dist < 1e-5f) break;
             var dir = remaining / dist;
-            if (!physics.Sweep(ref capsule, JQuaternion.Identity, c, dir, dist + SkinWidth, mask, TriggerQuery.Ignore, this,
-                    out var hit, _moverFilter))
+            RayHit hit;
+            if (i == 0 && first is { } known) hit = known;
+            else if (!physics.Sweep(ref capsule, JQuaternion.Identity, c, dir, dist + SkinWidth, mask, TriggerQuery.Ignore, this,
+                         out hit, _moverFilter))
             {
                 c += remaining;
                 break;
             }
+            if (pass == Pass.Side && hit.Collider is not CapsuleMover) r.MetScenery = true;
             float travel = Math.Max(0f, hit.Distance - SkinWidth);
             c += dir * travel;
             var n = hit.Normal;
@@ -266,13 +286,13 @@ public sealed class CapsuleMover : Collider
     }
 
     /// <summary>Whether the capsule moves the whole lateral way from <paramref name="c"/> without touching anything.</summary>
-    private bool LateralClear(PhysicsSystem physics, Vector3 c, Vector3 lateral)
+    private bool LateralClear(PhysicsSystem physics, Vector3 c, Vector3 lateral, out RayHit blocker)
     {
         float dist = lateral.Length();
         var capsule = SupportPrimitives.CreateCapsule(_radius, HalfSegment);
         _moverFilter ??= other => other != this && (CollideWithMovers || other is not CapsuleMover);
         return !physics.Sweep(ref capsule, JQuaternion.Identity, c, lateral / dist, dist + SkinWidth, physics.CollisionMask(Owner.Layer),
-            TriggerQuery.Ignore, this, out _, _moverFilter);
+            TriggerQuery.Ignore, this, out blocker, _moverFilter);
     }
 
     /// <summary>

@@ -188,6 +188,24 @@ public class CapsuleMoverTests
     }
 
     [Theory]
+    [InlineData(0f)]     // straight at it
+    [InlineData(0.25f)]  // glancing, sliding off its side
+    public void NoOneStepsOntoAnotherMoverLyingLow(float aside)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var lying = Mover(s, new Vector3(aside, 0, 1.2f));
+        lying.Height = 0.6f; // prone: a ball no higher than a step
+        lying.Center = new Vector3(0, 0.3f, 0);
+        var m = Mover(s, Vector3.Zero);
+        Walk(s, lying, Vector3.Zero, 0.1f);
+        Walk(s, m, new Vector3(0, 0, 2), 1.5f);
+        Assert.InRange(m.Transform.Position.Y, -0.01f, 0.05f);
+        var apart = m.Transform.Position - lying.Transform.Position;
+        Assert.True(new Vector2(apart.X, apart.Z).Length() >= 0.6f - 0.01f, $"walked into the other: {apart}");
+    }
+
+    [Theory]
     [InlineData(0f)]    // on its axis: the body keeps no heading
     [InlineData(0.5f)]  // off its axis: the capsule swings round with the heading
     public void ATurnedMoverIsHitWhereItsCapsuleStands(float offAxis)
