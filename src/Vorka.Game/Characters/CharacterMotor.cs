@@ -126,7 +126,10 @@ public class CharacterMotor : Component
         velocity = ApplyInputVelocityChange(velocity, dt);
         velocity = ApplyGravityAndJumping(velocity, dt);
 
-        if (MoveWithPlatform())
+        // A platform that stands still has nothing to carry: the ridden point's trip through its
+        // frame and back only adds rounding, which far out on the island is enough to make every
+        // character standing on the ground run a whole extra move each step.
+        if (MoveWithPlatform() && movingPlatform.activePlatform!.WorldMatrix != movingPlatform.activeMatrix)
         {
             var platform = movingPlatform.activePlatform!;
             var newGlobalPoint = platform.TransformPoint(movingPlatform.activeLocalPoint);
@@ -213,6 +216,7 @@ public class CharacterMotor : Component
             movingPlatform.activeGlobalPoint = Transform.Position +
                 Up * (mover.Center.Y - mover.Height * 0.5f + mover.Radius);
             movingPlatform.activeLocalPoint = platform.InverseTransformPoint(movingPlatform.activeGlobalPoint);
+            movingPlatform.activeMatrix = platform.WorldMatrix;
             movingPlatform.activeGlobalRotation = Transform.Rotation;
             movingPlatform.activeLocalRotation = Quaternion.Inverse(platform.Rotation) * movingPlatform.activeGlobalRotation;
         }

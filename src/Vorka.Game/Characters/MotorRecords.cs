@@ -63,6 +63,8 @@ public sealed class CharacterMotorMovingPlatform
     public Vector3 activeGlobalPoint;
     public Quaternion activeLocalRotation = Quaternion.Identity;
     public Quaternion activeGlobalRotation = Quaternion.Identity;
+    /// <summary>The platform's local-to-world matrix when the ridden point was taken.</summary>
+    public Matrix4x4 activeMatrix;
     /// <summary>The platform's local-to-world matrix at the last physics step.</summary>
     public Matrix4x4 lastMatrix = Matrix4x4.Identity;
     public Vector3 platformVelocity;
