@@ -101,6 +101,23 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     /// <summary>Inside a command body: it came from a client's peer, not from the server's own code or player.</summary>
     private bool FromRemoteClient => IsServer && CallerConnectionId >= 0 && CallerConnectionId != World.Net.LocalConnectionId;
 
+    /// <summary>Item requests (drops, trades) a client may send a second, and how many may come at once.</summary>
+    public const float ClientRequestsPerSecond = 10f;
+    public const float ClientRequestBurst = 30f;
+    private Allowance clientRequests;
+
+    /// <summary>
+    /// Server: whether a client's item request is within its allowance. Every one makes or moves
+    /// objects, so a flood of them, even of items it holds, is cut off with one folded line.
+    /// </summary>
+    private bool MayAsk(string kind)
+    {
+        if (!FromRemoteClient) return true;
+        if (clientRequests.TryTake(1f, ClientRequestsPerSecond, ClientRequestBurst, Clock.TimeExact)) return true;
+        Refuse(kind, "more item requests than it may send");
+        return false;
+    }
+
     private void Refuse(string kind, string what) =>
         World.Net.Refuse(kind, $"{Owner.Name}: {what}");
 
@@ -603,6 +620,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdDropitem(string itemid, int numtag, int num, Vector3 position, Quaternion rotation)
     {
         if (SendCmdDropitem(itemid, numtag, num, position, rotation)) return;
+        if (!MayAsk(nameof(CmdDropitem))) return;
         var item = Catalogue?.GetItemDataByID(itemid);
         if (item == null)
         {
@@ -687,6 +705,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdAddItemSync(string itemid, int num, int numtag, int shortcut)
     {
         if (SendCmdAddItemSync(itemid, num, numtag, shortcut)) return;
+        if (!MayAsk(nameof(CmdAddItemSync))) return;
         if (TradePartner(nameof(CmdAddItemSync)) is not { } partner) return;
         var item = Catalogue?.GetItemDataByID(itemid);
         if (item == null) return;
@@ -718,6 +737,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdRemoveItemSync(string itemid, int num, int numtag)
     {
         if (SendCmdRemoveItemSync(itemid, num, numtag)) return;
+        if (!MayAsk(nameof(CmdRemoveItemSync))) return;
         if (TradePartner(nameof(CmdRemoveItemSync)) is not { } partner) return;
         var item = Catalogue?.GetItemDataByID(itemid);
         if (item == null || num < 1 || partner.CountHeld(itemid) < num)
@@ -744,6 +764,7 @@ public partial class CharacterInventory : NetworkedComponent, ICharacterInventor
     public void CmdPutCollector(string itemid, int invid, int num, int numtag)
     {
         if (SendCmdPutCollector(itemid, invid, num, numtag)) return;
+        if (!MayAsk(nameof(CmdPutCollector))) return;
         if (TradePartner(nameof(CmdPutCollector)) is not { } partner) return;
         if (!FromRemoteClient)
         {

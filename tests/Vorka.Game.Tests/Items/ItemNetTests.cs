@@ -140,6 +140,23 @@ public class ItemNetTests
     }
 
     [Fact]
+    public void A_flood_of_drops_is_cut_off_at_the_allowance_with_one_line()
+    {
+        using var m = Start();
+        Give(m, ItemCatalogue.RifleAmmo, 70, -1);
+        string ammo = In(m.Rig.Host, () => ItemFixture.Item(ItemCatalogue.RifleAmmo).ItemID);
+        In(m.Client, () =>
+        {
+            for (int i = 0; i < 60; i++) m.Mine.CmdDropitem(ammo, -1, 1, m.Mine.Transform.Position, Quaternion.Identity);
+        });
+        m.Rig.Settle();
+        Assert.Equal((int)CharacterInventory.ClientRequestBurst, Ground(m.Rig.Host).Count);
+        Assert.Equal(100 - (int)CharacterInventory.ClientRequestBurst, In(m.Rig.Host, () => m.Record.CountHeld(ammo)));
+        Assert.Single(m.Rig.Lines(m.Rig.Host, LogLevel.Warning), l => l.Contains("more item requests"));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
     public void Trading_with_a_container_moves_items_between_the_two_records()
     {
         using var m = Start();
