@@ -108,6 +108,26 @@ public class IslandGeneratorTests
     }
 
     [Fact]
+    public void The_streets_of_each_town_form_one_network()
+    {
+        var m = Map.Value;
+        for (int t = 0; t < m.Towns.Count; t++)
+        {
+            var streets = m.Roads.Where(r => r.Kind == RoadKind.Street && r.From == t).ToList();
+            Assert.True(streets.Count >= 2, $"town {t} has {streets.Count} streets");
+            bool Touch(RoadSpec a, RoadSpec b) => a.Points.Any(p => b.Nearest(p.X, p.Z).Distance < b.Width / 2);
+            var joined = new HashSet<RoadSpec> { streets[0] };
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                foreach (var s in streets)
+                    if (!joined.Contains(s) && joined.Any(j => Touch(j, s))) grew |= joined.Add(s);
+            }
+            Assert.Equal(streets.Count, joined.Count);
+        }
+    }
+
+    [Fact]
     public void Every_building_has_two_to_six_loot_points_on_each_of_its_floors_and_more_lie_in_the_open()
     {
         var m = Map.Value;

@@ -129,7 +129,9 @@ public sealed class IslandMap
     /// <summary>
     /// Every place loot may lie: each building's points (two to six, on every floor, inside its rooms)
     /// in building order, then the points in the open along roads and streets. The same seed always
-    /// gives the same points in the same order, so an index names a point on every peer.
+    /// gives the same points in the same order, so an index names a point on every peer. The running
+    /// level has them as <c>IslandLevel.MapFor(world).LootPoints</c>; a point's building is also
+    /// <c>IslandLevel.Houses[point.Building]</c>, the scene object holding that building's colliders.
     /// </summary>
     public IReadOnlyList<LootPoint> LootPoints { get; }
     public const float SeaLevel = 0f;
