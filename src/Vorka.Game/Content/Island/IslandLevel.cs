@@ -297,7 +297,7 @@ public class IslandLevel : Component
     private static void RoadQuad(MeshBatch batch, RoadSpec road, int i)
     {
         // A little above the ground laid flat for it, so the terrain's own triangles never show through.
-        const float lift = 0.05f;
+        const float lift = 0.08f;
         Vector3 Side(int k)
         {
             var prev = road.Points[Math.Max(0, k - 1)];

@@ -19,14 +19,25 @@ public static class Roads
     public static List<RoadSpec> Join(IslandMap ground, IReadOnlyList<TownArea> towns)
     {
         var roads = new List<RoadSpec>();
+        // One road per gate: two leaving by the same gate would lie over each other at different heights.
+        var used = new HashSet<Vector2>();
         foreach (var (a, b) in Links(towns))
         {
-            var ga = IslandGenerator.Gates(towns[a]);
-            var gb = IslandGenerator.Gates(towns[b]);
-            var (from, to) = (from x in ga from y in gb orderby Vector2.Distance(x, y) select (x, y)).First();
-            var course = Route(ground, towns, a, b, from, to);
-            var points = Profile(ground, Resample(Smooth(course, 3), 3f), towns[a].Height, towns[b].Height);
-            roads.Add(new RoadSpec(points, IslandGenerator.RoadWidth, RoadKind.Road, a, b));
+            var ga = IslandGenerator.Gates(towns[a]).Where(g => !used.Contains(g));
+            var gb = IslandGenerator.Gates(towns[b]).Where(g => !used.Contains(g));
+            // The nearest pair of gates, unless its route doubles back beside itself; then the next pair.
+            List<Vector3>? points = null;
+            (Vector2, Vector2) ends = default;
+            foreach (var (from, to) in (from x in ga from y in gb orderby Vector2.Distance(x, y) select (x, y)).Take(4))
+            {
+                var course = Route(ground, towns, a, b, from, to);
+                var tried = Profile(ground, Resample(Relax(Resample(Smooth(course, 3), 3f), 4, 3), 3f), towns[a].Height, towns[b].Height);
+                if (points == null || !DoublesBack(tried)) (points, ends) = (tried, (from, to));
+                if (!DoublesBack(tried)) break;
+            }
+            used.Add(ends.Item1);
+            used.Add(ends.Item2);
+            roads.Add(new RoadSpec(points!, IslandGenerator.RoadWidth, RoadKind.Road, a, b));
         }
         return roads;
     }
@@ -71,7 +82,11 @@ public static class Roads
                 blocked[i] = true;
             }
         }
-        int start = CellOf(from), goal = CellOf(to);
+        // The search runs between points a little way out of each gate, so the road leaves a town straight
+        // out of its gate and meets the street end on, instead of first curling round beside the town.
+        var outA = from + Vector2.Normalize(from - towns[ta].Center) * 10f;
+        var outB = to + Vector2.Normalize(to - towns[tb].Center) * 10f;
+        int start = CellOf(outA), goal = CellOf(outB);
         var cost = new float[n * n];
         Array.Fill(cost, float.PositiveInfinity);
         var cameFrom = new int[n * n];
@@ -107,14 +122,29 @@ public static class Roads
         if (float.IsPositiveInfinity(cost[goal])) return new List<Vector2> { from, to };
         for (int c = goal; c != start; c = cameFrom[c]) cells.Add(Centre(c));
         cells.Reverse();
-        // Leave each town straight out of its gate, so the road meets the street end on.
-        var outA = from + Vector2.Normalize(from - towns[ta].Center) * 10f;
-        var outB = to + Vector2.Normalize(to - towns[tb].Center) * 10f;
         var course = new List<Vector2> { from, outA };
-        course.AddRange(cells.Where(c => Vector2.Distance(c, from) > 14f && Vector2.Distance(c, to) > 14f));
+        course.AddRange(cells.Where(c => Vector2.Distance(c, outA) > 6f && Vector2.Distance(c, outB) > 6f));
         course.Add(outB);
         course.Add(to);
         return course;
+    }
+
+    /// <summary>
+    /// Whether two parts of a road far apart along it come so close that their shoulders overlap at
+    /// different heights: the ground could not lie flat under both.
+    /// </summary>
+    public static bool DoublesBack(IReadOnlyList<Vector3> road)
+    {
+        // Closer than the two shoulders reach, and further apart in height than any grade of road climbs
+        // over that distance: the road has come back beside itself.
+        float near = IslandGenerator.RoadWidth + 2 * Shoulder;
+        for (int i = 0; i < road.Count; i++)
+        for (int j = i + 1; j < road.Count; j++)
+        {
+            float d = Vector2.Distance(new Vector2(road[i].X, road[i].Z), new Vector2(road[j].X, road[j].Z));
+            if (d < near && MathF.Abs(road[i].Y - road[j].Y) > 0.5f * d + 0.3f) return true;
+        }
+        return false;
     }
 
     /// <summary>Chaikin corner cutting, keeping both ends.</summary>
@@ -129,6 +159,27 @@ public static class Roads
                 next.Add(Vector2.Lerp(line[i], line[i + 1], 0.75f));
             }
             next.Add(line[^1]);
+            line = next;
+        }
+        return line;
+    }
+
+    /// <summary>
+    /// Moves every point but the ends towards the average of its neighbours, a few times over: a tight
+    /// bend of the grid route opens into a curve the road's width can follow without folding over itself.
+    /// </summary>
+    public static List<Vector2> Relax(List<Vector2> line, int reach, int passes)
+    {
+        for (int p = 0; p < passes; p++)
+        {
+            var next = new List<Vector2>(line);
+            for (int i = 1; i + 1 < line.Count; i++)
+            {
+                int a = Math.Max(0, i - reach), b = Math.Min(line.Count - 1, i + reach);
+                var sum = Vector2.Zero;
+                for (int k = a; k <= b; k++) sum += line[k];
+                next[i] = sum / (b - a + 1);
+            }
             line = next;
         }
         return line;
