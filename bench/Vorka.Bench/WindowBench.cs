@@ -87,6 +87,7 @@ internal static class WindowBench
         private bool _shot;
         private int _gcAtStart;
         private long _allocatedAtStart;
+        private TimeSpan _cpuAtStart;
         public bool Finished { get; private set; }
 
         public override void BeginFrame()
@@ -137,6 +138,7 @@ internal static class WindowBench
                     _phaseStart = now;
                     _gcAtStart = GC.CollectionCount(0);
                     _allocatedAtStart = GC.GetTotalAllocatedBytes();
+                    _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
                     _lastFrame = _wall.Elapsed.TotalMilliseconds;
                     return;
                 case Phase.Timing:
@@ -218,6 +220,9 @@ internal static class WindowBench
             Console.WriteLine($"mean FPS:      {fps:F1}   (goal >= {GoalFps:F0})");
             Console.WriteLine($"frame p50:     {P(0.50):F1} ms");
             Console.WriteLine($"frame p99:     {P(0.99):F1} ms   (goal <= {GoalP99Ms} ms)   worst {sorted[^1]:F1} ms");
+            // The processor time of every thread (the game's, and the software driver's own): what a frame
+            // costs whatever else the machine is doing, when the wall-clock figures above are crowded out.
+            Console.WriteLine($"processor:     {(Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalMilliseconds / n:F1} ms per frame, all threads");
             Console.WriteLine($"draw calls:    {_draws / (double)n:F0} per frame");
             Console.WriteLine($"triangles:     {_triangles / (double)n / 1000:F0} k per frame");
             // Garbage made per frame is what turns into the collector's pauses among the slowest frames.

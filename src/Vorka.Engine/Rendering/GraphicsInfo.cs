@@ -16,14 +16,18 @@ public static class GraphicsInfo
     /// <summary>The current context's renderer string (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when it cannot be read.</summary>
     public static string RendererName()
     {
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn)) continue;
-            var text = Marshal.GetDelegateForFunctionPointer<GetString>(fn)(GlRenderer);
-            return text == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(text) ?? "";
-        }
-        return "";
+        var fn = GlEntry("glGetString");
+        if (fn == IntPtr.Zero) return "";
+        var text = Marshal.GetDelegateForFunctionPointer<GetString>(fn)(GlRenderer);
+        return text == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(text) ?? "";
+    }
+
+    /// <summary>The address of an OpenGL entry point of the window's driver, or zero when it cannot be found.</summary>
+    public static IntPtr GlEntry(string name)
+    {
+        foreach (var library in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, name, out var fn)) return fn;
+        return IntPtr.Zero;
     }
 
     /// <summary>

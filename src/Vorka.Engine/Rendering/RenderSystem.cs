@@ -174,10 +174,32 @@ public sealed class RenderSystem : WorldSystem
 
     private bool _ready;
 
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+    private unsafe delegate* unmanaged<uint, void> _glClear;
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. The window's depth buffer shares its words with the
+    /// stencil: clearing depth alone makes a software driver keep the stencil bits of every word one by
+    /// one, where clearing both is a plain fill. Falls back to raylib's clear of colour and depth.
+    /// </summary>
+    private unsafe void Clear(Color color)
+    {
+        if (_glClear == null)
+        {
+            Raylib.ClearBackground(color);
+            return;
+        }
+        // raylib batches its drawing; what it holds must not land after the clear.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        _glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+    }
+
     private unsafe void EnsureReady()
     {
         if (_ready) return;
         _ready = true;
+        _glClear = (delegate* unmanaged<uint, void>)GraphicsInfo.GlEntry("glClear");
         for (int t = 0; t < 2; t++)
         {
             _lit[t] = new LitShader(VertexShader, Fragment(t == 1));
@@ -205,7 +227,7 @@ public sealed class RenderSystem : WorldSystem
         double drawStart = _clock.Elapsed.TotalMilliseconds;
         var lighting = World.Lighting;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(lighting.SkyColor);
+        Clear(lighting.SkyColor);
         var camera = World.MainCamera;
         DrawnLastFrame = 0;
         TrianglesLastFrame = 0;
