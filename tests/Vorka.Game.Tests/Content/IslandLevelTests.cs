@@ -72,7 +72,7 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
         foreach (var g in chunks)
         {
             var levels = LevelsOf(g);
-            Assert.Equal(4, levels.Count);
+            Assert.Equal(5, levels.Count);
             foreach (var meshes in levels)
             {
                 Assert.Equal(levels[0].Min(x => x.BoundsMin.X), meshes.Min(x => x.BoundsMin.X), 3);
@@ -128,6 +128,28 @@ public class IslandLevelTests(IslandLevelFixture f) : IClassFixture<IslandLevelF
             Assert.True(Vector3.Distance(coarse.Aggregate(new Vector3(float.MaxValue), (b, m) => Vector3.Min(b, m.BoundsMin)), far.Aggregate(new Vector3(float.MaxValue), (b, m) => Vector3.Min(b, m.BoundsMin))) < 1f, area.Owner.Name);
             Assert.True(Vector3.Distance(coarse.Aggregate(new Vector3(float.MinValue), (b, m) => Vector3.Max(b, m.BoundsMax)), far.Aggregate(new Vector3(float.MinValue), (b, m) => Vector3.Max(b, m.BoundsMax))) < 1f, area.Owner.Name);
         }
+    }
+
+    [Fact]
+    public void From_outside_a_building_keeps_its_walls_on_every_side_and_only_its_rooms_go()
+    {
+        int innerWalls = 0;
+        foreach (var b in f.Map.Buildings)
+        {
+            var outside = b.Blocks.Where(k => !IslandLevel.IsInside(b, k)).ToList();
+            Assert.DoesNotContain(outside, k => k.Kind is BlockKind.Stair or BlockKind.Crate);
+            Assert.Contains(outside, k => k.Kind == BlockKind.Roof || b.Kind == BuildingKind.Tower);
+            innerWalls += b.Blocks.Count(k => k.Kind == BlockKind.Wall && IslandLevel.IsInside(b, k));
+            // Each side of the footprint still has its wall.
+            var min = b.Origin - b.Size / 2;
+            var max = b.Origin + b.Size / 2;
+            var walls = outside.Where(k => k.Kind == BlockKind.Wall).Select(k => (Lo: k.Center - k.Size / 2, Hi: k.Center + k.Size / 2)).ToList();
+            Assert.Contains(walls, w => MathF.Abs(w.Lo.X - min.X) < 0.05f);
+            Assert.Contains(walls, w => MathF.Abs(w.Hi.X - max.X) < 0.05f);
+            Assert.Contains(walls, w => MathF.Abs(w.Lo.Z - min.Z) < 0.05f);
+            Assert.Contains(walls, w => MathF.Abs(w.Hi.Z - max.Z) < 0.05f);
+        }
+        Assert.True(innerWalls > 0, "no building has a wall inside it: the rooms' level would hide nothing");
     }
 
     [Fact]

@@ -89,8 +89,8 @@ public class IslandLevel : Component
         // hides how coarse the far ground is. A chunk near the camera hands the choice between the two
         // finer levels to its quarters, so only the quarters the camera stands in or beside are drawn
         // in full, and quarters beside or behind the view are culled whole.
-        var fineLevels = new[] { (1, 30f), (2, float.PositiveInfinity) };
-        var coarseLevels = new[] { (4, 260f), (8, float.PositiveInfinity) };
+        var fineLevels = new[] { (1, 30f), (2, 70f), (4, float.PositiveInfinity) };
+        var coarseLevels = new[] { (4, 200f), (8, float.PositiveInfinity) };
         const float fineDistance = 100f;
         const int quarter = IslandTerrain.ChunkCells / 2;
         var fine = fineLevels.Select(l => IslandTerrain.BuildChunks(Map, quarter, l.Item1).ToDictionary(p => (p.X0, p.Z0), p => p.Mesh)).ToList();
@@ -162,6 +162,8 @@ public class IslandLevel : Component
 
     /// <summary>Within this of a block of buildings every wall, stair and window is drawn; beyond it each building is one box.</summary>
     public const float BuildingDetailDistance = 170f;
+    /// <summary>Within this of a quarter of a block the buildings' rooms are drawn too (stairs, inner walls, crates, the inner sides of the panes).</summary>
+    public const float InsideDistance = 50f;
     public const float RoadDrawDistance = 450f;
     /// <summary>Buildings and roads are drawn in blocks of this many per side of the map, each culled as a whole.</summary>
     public const int BlocksPerSide = 8;
@@ -178,7 +180,7 @@ public class IslandLevel : Component
     {
         var cube = Shapes.UnitCube(World);
         var plane = Shapes.UnitPlane(World);
-        var blocks = new Dictionary<(int, int), (MeshBatch Near, MeshBatch Far)>();
+        var blocks = new Dictionary<(int, int), (Dictionary<(int, int), (MeshBatch Near, MeshBatch Outside)> Quarters, MeshBatch Far)>();
         for (int i = 0; i < Map.Buildings.Count; i++)
         {
             var b = Map.Buildings[i];
@@ -192,15 +194,26 @@ public class IslandLevel : Component
             }
             Houses.Add(o);
             var key = BlockOf(b.Origin);
-            if (!blocks.TryGetValue(key, out var batches)) blocks[key] = batches = (new MeshBatch(), new MeshBatch());
-            DrawBuilding(batches.Near, cube, plane, b, i);
+            if (!blocks.TryGetValue(key, out var batches)) blocks[key] = batches = (new(), new MeshBatch());
+            var quarter = QuarterOf(b.Origin);
+            if (!batches.Quarters.TryGetValue(quarter, out var near)) batches.Quarters[quarter] = near = (new MeshBatch(), new MeshBatch());
+            DrawBuilding(near.Near, cube, plane, b, i, inside: true);
+            DrawBuilding(near.Outside, cube, plane, b, i, inside: false);
             DrawFar(batches.Far, cube, b, i);
-            if (b.Ladder is { } ladder) BuildLadder(root, batches.Near, batches.Far, cube, ladder);
+            if (b.Ladder is { } ladder) BuildLadder(root, near.Near, new[] { near.Outside, batches.Far }, cube, ladder);
         }
-        foreach (var ((bx, bz), (near, far)) in blocks)
+        // Each quarter of a block near the camera chooses for itself whether its rooms are drawn: past
+        // InsideDistance a doorway is a few pixels and only the outside of a building shows.
+        foreach (var ((bx, bz), (quarters, far)) in blocks)
         {
             var o = World.CreateObject($"Town block {bx},{bz}", root);
-            AddLevels(o, (near, BuildingDetailDistance), (far, HouseDrawDistance));
+            var lod = o.Add<LodGroup>();
+            var parts = quarters.Select(q => AddLevels(World.CreateObject($"Town quarter {q.Key.Item1},{q.Key.Item2}", o),
+                (q.Value.Near, InsideDistance), (q.Value.Outside, float.PositiveInfinity))).ToList();
+            lod.BoundsMin = parts.Aggregate(new Vector3(float.MaxValue), (m, g) => Vector3.Min(m, g.BoundsMin));
+            lod.BoundsMax = parts.Aggregate(new Vector3(float.MinValue), (m, g) => Vector3.Max(m, g.BoundsMax));
+            lod.AddLevel(BuildingDetailDistance, Array.Empty<MeshRenderer>(), parts);
+            lod.AddLevel(HouseDrawDistance, Drawings(o, lod, far));
         }
 
         var roads = new Dictionary<(int, int), MeshBatch>();
@@ -217,6 +230,12 @@ public class IslandLevel : Component
         }
         foreach (var ((bx, bz), batch) in roads)
             AddLevels(World.CreateObject($"Roads {bx},{bz}", root), (batch, RoadDrawDistance));
+    }
+
+    private (int, int) QuarterOf(Vector3 p)
+    {
+        float cell = Map.Size / BlocksPerSide / 2;
+        return (Math.Clamp((int)((p.X + Map.Size / 2) / cell), 0, 2 * BlocksPerSide - 1), Math.Clamp((int)((p.Z + Map.Size / 2) / cell), 0, 2 * BlocksPerSide - 1));
     }
 
     private (int, int) BlockOf(Vector3 p)
@@ -251,11 +270,12 @@ public class IslandLevel : Component
         return shown;
     }
 
-    private static void DrawBuilding(MeshBatch batch, Mesh cube, Mesh plane, BuildingSpec b, int index)
+    private static void DrawBuilding(MeshBatch batch, Mesh cube, Mesh plane, BuildingSpec b, int index, bool inside)
     {
         var wall = WallColor(b, index);
         foreach (var block in b.Blocks)
         {
+            if (!inside && IsInside(b, block)) continue;
             var color = block.Kind switch
             {
                 BlockKind.Wall => wall,
@@ -267,7 +287,23 @@ public class IslandLevel : Component
             batch.AddBox(cube, block.Center, block.Size, color);
         }
         // Panes are single faces towards the side they are seen from: a box each would cost six times the triangles.
-        foreach (var t in b.Trim) Panel(batch, plane, t.Center, t.Size, t.Facing, t.Kind == TrimKind.Glass ? GlassColor : FrameColor);
+        foreach (var t in b.Trim)
+            if (inside || Vector3.Dot(t.Facing, t.Center - b.Origin) > 0)
+                Panel(batch, plane, t.Center, t.Size, t.Facing, t.Kind == TrimKind.Glass ? GlassColor : FrameColor);
+    }
+
+    /// <summary>
+    /// Seen only from within the building's rooms or through its doorway: stairs, crates and walls that
+    /// do not reach the outside of its footprint. Floors stay, since a doorway shows the one behind it.
+    /// </summary>
+    public static bool IsInside(BuildingSpec b, BuildingBlock block)
+    {
+        if (block.Kind is BlockKind.Stair or BlockKind.Crate) return true;
+        if (block.Kind != BlockKind.Wall) return false;
+        var lo = block.Center - block.Size / 2 - (b.Origin - b.Size / 2);
+        var hi = b.Origin + b.Size / 2 - (block.Center + block.Size / 2);
+        const float touch = 0.05f;
+        return lo.X > touch && lo.Z > touch && hi.X > touch && hi.Z > touch;
     }
 
     /// <summary>A flat rectangle (the unit plane, facing up) turned to face <paramref name="facing"/>.</summary>
@@ -318,7 +354,7 @@ public class IslandLevel : Component
         else { batch.AddTriangle(v0, v2, v1); batch.AddTriangle(v0, v3, v2); }
     }
 
-    private void BuildLadder(SceneObject root, MeshBatch near, MeshBatch far, Mesh cube, LadderSpec ladder)
+    private void BuildLadder(SceneObject root, MeshBatch near, MeshBatch[] coarse, Mesh cube, LadderSpec ladder)
     {
         var foot = ladder.Foot;
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, ladder.Facing));
@@ -326,7 +362,8 @@ public class IslandLevel : Component
         foreach (float s in new[] { -1f, 1f })
         {
             near.AddBox(cube, foot + side * (s * railGap) + new Vector3(0, ladder.Height / 2, 0), RailSize(ladder.Facing, ladder.Height), LadderColor);
-            far.AddBox(cube, foot + side * (s * railGap) + new Vector3(0, ladder.Height / 2, 0), RailSize(ladder.Facing, ladder.Height), LadderColor);
+            foreach (var far in coarse)
+                far.AddBox(cube, foot + side * (s * railGap) + new Vector3(0, ladder.Height / 2, 0), RailSize(ladder.Facing, ladder.Height), LadderColor);
         }
         for (float y = 0.3f; y < ladder.Height - 0.05f; y += 0.3f)
             near.AddBox(cube, foot + new Vector3(0, y, 0), RungSize(side, railGap * 2), LadderColor);
