@@ -341,10 +341,10 @@ public partial class CharacterSystem
     // ------------------------------------------------------------------ attacks and states
 
     /// <summary>
-    /// The time the character needs between two attacks now. The built-in blow's cooldown; the weapon in
-    /// hand brings its own fire rate once the inventory answers here.
+    /// The time the character needs between two attacks now: the fire rate of the weapon the server
+    /// sees in its hand, else the built-in blow's cooldown.
     /// </summary>
-    protected virtual float AttackInterval() => AttackCooldown;
+    protected virtual float AttackInterval() => HeldWeapon() is { } gun ? Math.Min(gun.FireRate, AttackCooldown) : AttackCooldown;
 
     /// <summary>Server: a client's attack waits for the cooldown; a few may come bunched after a pause.</summary>
     private bool AttackReady(ref Allowance budget)

@@ -231,8 +231,8 @@ public partial class CharacterSystem : DamageManager
         if (ReloadHeldItem()) animator?.SetTrigger("Reload");
     }
 
-    /// <summary>Seam for the inventory's first-person item: true when it started a reload.</summary>
-    protected virtual bool ReloadHeldItem() => false;
+    /// <summary>The inventory's first-person item starts its reload; true when it did.</summary>
+    protected virtual bool ReloadHeldItem() => Get<CharacterInventory>()?.FPSEquipment is { } tool && tool.Reload();
 
     // ------------------------------------------------------------------ body state and movement
 
@@ -470,16 +470,7 @@ public partial class CharacterSystem : DamageManager
     public void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
         if (SendCmddoDamagebyItemIndex(origin, direction, itemid, seed)) return;
-        if (CalledByRemoteClient)
-        {
-            // A shot with no weapon behind it would only be relayed to every peer to do nothing there.
-            if (!TryGetWeapon(itemid, out _))
-            {
-                Refuse(nameof(CmddoDamagebyItemIndex), CallerConnectionId, $"a shot of item {itemid}, which is no weapon of this character");
-                return;
-            }
-            if (!ClientBlowAllowed(nameof(CmddoDamagebyItemIndex), CallerConnectionId, origin, direction)) return;
-        }
+        if (CalledByRemoteClient && !ClientShotAllowed(CallerConnectionId, origin, direction, itemid)) return;
         using (SeenBy(CalledByRemoteClient ? CallerConnectionId : -1))
             RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
     }
@@ -527,11 +518,13 @@ public partial class CharacterSystem : DamageManager
     /// <summary>The values of a catalogue weapon that a replayed shot needs.</summary>
     public readonly record struct WeaponShot(byte BulletNum, byte Spread, byte Damage, float Distance, byte MaxPenetrate);
 
-    /// <summary>Seam for the item catalogue: the first-person weapon of an item index.</summary>
+    /// <summary>The catalogue's firearm of an item index: every peer replays a shot with the catalogue's values.</summary>
     protected virtual bool TryGetWeapon(int itemid, out WeaponShot weapon)
     {
         weapon = default;
-        return false;
+        if (CatalogueWeapon(itemid) is not { Melee: false } gun) return false;
+        weapon = new WeaponShot(Math.Max((byte)1, gun.BulletNum), gun.Spread, gun.Damage, gun.Distance, gun.MaxPenetrate);
+        return true;
     }
 
     public void DoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)
@@ -553,7 +546,7 @@ public partial class CharacterSystem : DamageManager
         if (remote)
         {
             if (!ClientBlowAllowed(nameof(CmddoOverlapDamage), CallerConnectionId, origin, direction)) return;
-            (damage, distance, dot) = (Damage, DamageLength, DamageDot);
+            (damage, distance, dot) = BlowValues();
         }
         RpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team);
     }
@@ -615,8 +608,9 @@ public partial class CharacterSystem : DamageManager
             ? ray.Overlap(origin, direction, damage, distance, dot, id, team)
             : ray.OverlapTest(origin, direction, damage, distance, dot, id, team));
 
-    /// <summary>Seam for the inventory: shows the held item's firing on peers other than the owner's.</summary>
-    protected virtual void ReplayItemAction(Vector3 direction, byte num, byte spread, byte seed) { }
+    /// <summary>Shows the held item's firing on peers other than the owner's, on the model in the hand.</summary>
+    protected virtual void ReplayItemAction(Vector3 direction, byte num, byte spread, byte seed) =>
+        Get<CharacterInventory>()?.EquipmentOnAction(direction, num, spread, seed);
 
     public void PlayDamageSound() => PlayRandom(DamageSound);
     public void PlayIdleSound() => PlayRandom(SoundIdle);

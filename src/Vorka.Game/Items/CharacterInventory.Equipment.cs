@@ -555,7 +555,12 @@ public partial class CharacterInventory
         RemoveEquippedItem(slot);
         var copy = AttachCopy(slot, t);
         FPSEquipment = copy.Get<FPSItemEquipment>();
-        if (FPSEquipment != null) FPSEquipment.CollectorSlot = c;
+        if (FPSEquipment != null)
+        {
+            // A copy built from the template lacks what the catalogue stamped on its definition.
+            if (c?.Item?.ItemFPS is { } definition) FPSEquipment.TakeCatalogueValues(definition);
+            FPSEquipment.CollectorSlot = c;
+        }
         collectorAttachedTemp = c;
         slot.itemCollector = c;
         slot.RefreshDrawing();

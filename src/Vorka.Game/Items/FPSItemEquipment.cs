@@ -7,7 +7,7 @@ namespace Vorka.Game;
 /// The first-person tool of an item, attached to the first-person view slot while the item is in hand.
 /// The catalogue keeps one inactive copy per item and stamps it with the item's id and position.
 /// </summary>
-public class FPSItemEquipment : Component
+public class FPSItemEquipment : Component, IWeapon
 {
     public string ItemID = "";
     public int ItemIndex = -1;
@@ -38,4 +38,20 @@ public class FPSItemEquipment : Component
     }
 
     public void SetItemID(string id) => ItemID = id ?? "";
+
+    /// <summary>What the catalogue set on this tool's definition, for a copy made from its template.</summary>
+    public virtual void TakeCatalogueValues(FPSItemEquipment definition)
+    {
+        ItemID = definition.ItemID;
+        ItemIndex = definition.ItemIndex;
+    }
+
+    /// <summary>The character holding this tool and its first-person control, from the root of the tool's hierarchy.</summary>
+    protected (CharacterSystem? Character, FPSController? Controller) FindHolder()
+    {
+        var root = Transform.Root.Owner;
+        var character = root.Get<CharacterSystem>() ?? root.GetInChildren<CharacterSystem>();
+        var controller = root.Get<FPSController>() ?? root.GetInChildren<FPSController>();
+        return (character, controller);
+    }
 }

@@ -24,7 +24,7 @@ public class EquipmentNetTests
     }
 
     /// <summary>A host and two clients in the item scene; the first client plays a person standing on the floor.</summary>
-    private sealed class Match : IDisposable
+    internal sealed class Match : IDisposable
     {
         public readonly NetTestRig Rig = new(Install);
         public readonly World Player, Watcher;

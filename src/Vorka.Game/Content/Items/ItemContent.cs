@@ -137,6 +137,14 @@ public static class ItemContent
                 gun.Spread = t.Spread;
                 gun.Damage = t.Damage;
                 gun.Distance = t.Distance;
+                gun.MaxPenetrate = t.MaxPenetrate;
+                gun.ReloadTime = t.ReloadTime;
+                gun.FOVZoom = t.FOVZoom;
+                gun.HideWhenZoom = t.Scope;
+                gun.SpreadZoomMult = t.Scope ? 0.1f : 0.6f;
+                gun.KickPower = t.KickPower;
+                // No rounds and no magazine: a blade or a club, used by striking.
+                gun.Melee = t.Ammo == null && t.AmmoMax == 0;
                 gun.InfinityAmmo = t.Ammo == null;
                 break;
             case ToolKind.Throw:

@@ -34,6 +34,14 @@ public sealed record ToolRecord(ToolKind Kind)
     public byte Spread { get; init; } = 20;
     public byte Damage { get; init; } = 10;
     public float Distance { get; init; } = 100f;
+    public byte MaxPenetrate { get; init; } = 1;
+    /// <summary>Seconds one reload step takes.</summary>
+    public float ReloadTime { get; init; } = 2f;
+    /// <summary>Field of view while aiming, in degrees; a scope hides the model and steadies the aim.</summary>
+    public float FOVZoom { get; init; } = 50f;
+    public bool Scope { get; init; }
+    /// <summary>Recoil per shot: degrees up and sideways.</summary>
+    public Vector2 KickPower { get; init; }
     /// <summary>Template name of what a throwing or placing tool makes (registered elsewhere), or null.</summary>
     public string? Makes { get; init; }
 }

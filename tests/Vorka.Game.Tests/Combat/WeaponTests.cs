@@ -1,0 +1,218 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Game.Content;
+using Vorka.Game.Tests.Items;
+using Vorka.Testing;
+using static Vorka.Game.Tests.Items.EquipFixture;
+
+namespace Vorka.Game.Tests.Combat;
+
+public class WeaponTableTests
+{
+    private static ToolRecord Tool(string name) => ItemCatalogue.Items.Single(r => r.Name == name).Tool!;
+    private static float ArmourOf(string name) => name.Length == 0 ? 0f : ItemCatalogue.Items.Single(r => r.Name == name).Equip!.Armor;
+
+    /// <summary>Hits of one weapon on one zone, through the armour worn there, to take 100 hit points.</summary>
+    private static int HitsToFall(string weapon, float mult, string armour)
+    {
+        using var h = new WorldHarness();
+        using var _ = h.Enter();
+        var zone = h.World.CreateObject("zone").Add<HitMark>();
+        zone.DamageMult = mult;
+        if (armour.Length > 0)
+        {
+            var slot = h.World.CreateObject("slot").Add<ItemSticker>();
+            h.World.CreateObject("worn", slot.Owner).Add<ItemEquipment>().Armor = ArmourOf(armour);
+            zone.Armor = slot;
+        }
+        int perHit = zone.ScaledDamage(Tool(weapon).Damage) * Math.Max((byte)1, Tool(weapon).BulletNum);
+        return perHit == 0 ? int.MaxValue : (int)Math.Ceiling(100.0 / perHit);
+    }
+
+    // Weapon, zone, armour worn there, fewest and most hits to fall.
+    [Theory]
+    [InlineData(ItemCatalogue.Rifle, "body", "", 4, 6)]
+    [InlineData(ItemCatalogue.Rifle, "head", "", 2, 2)]
+    [InlineData(ItemCatalogue.Rifle, "body", ItemCatalogue.HeavyVest, 8, 12)]   // level 3 roughly doubles it
+    [InlineData(ItemCatalogue.Rifle, "head", ItemCatalogue.HeavyHelmet, 3, 5)]
+    [InlineData(ItemCatalogue.Rifle, "limb", "", 5, 7)]
+    [InlineData(ItemCatalogue.Pistol, "body", "", 6, 9)]
+    [InlineData(ItemCatalogue.Smg, "body", "", 7, 10)]
+    [InlineData(ItemCatalogue.SniperRifle, "body", "", 2, 2)]
+    [InlineData(ItemCatalogue.SniperRifle, "head", ItemCatalogue.HeavyHelmet, 1, 1)]
+    [InlineData(ItemCatalogue.Shotgun, "body", "", 2, 2)]                       // every pellet on target
+    public void Fights_read_well(string weapon, string zone, string armour, int fewest, int most)
+    {
+        float mult = zone switch { "head" => HitZoneLayouts.HeadMult, "limb" => HitZoneLayouts.LimbMult, _ => HitZoneLayouts.BodyMult };
+        Assert.InRange(HitsToFall(weapon, mult, armour), fewest, most);
+    }
+}
+
+public class WeaponNetTests
+{
+    private static T In<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    private static void In(World w, Action f)
+    {
+        using var _ = w.Enter();
+        f();
+    }
+
+    /// <summary>The player holds a rifle in hand, as the server's record and every peer know it.</summary>
+    private static (EquipmentNetTests.Match M, CharacterInventory Mine, int Rifle) RifleInHand()
+    {
+        var m = new EquipmentNetTests.Match();
+        var gun = m.Give(ItemCatalogue.Rifle);
+        var mine = m.On(m.Player)!;
+        In(m.Player, () => mine.ToggleUseEquipped(gun));
+        int rifle = In(m.Rig.Host, () => Item(ItemCatalogue.Rifle).ItemIndex);
+        m.Rig.StepUntil(() => In(m.Rig.Host, () => Hand(m.Server).ItemIndex) == rifle, what: "the rifle in hand on the server");
+        m.Rig.Settle();
+        return (m, mine, rifle);
+    }
+
+    /// <summary>Rounds the server's record shows loaded (an entry never fired holds a full magazine).</summary>
+    private static int Loaded(EquipmentNetTests.Match m, int item) => In(m.Rig.Host, () =>
+    {
+        int tag = m.Server.Items.Single(e => e.ItemIndex == item).NumTag;
+        return tag == -1 ? ((FPSWeaponEquipment)Vorka.itemManager!.GetItem(item)!.ItemFPS!).Ammo : tag;
+    });
+
+    private static void Fire(EquipmentNetTests.Match m, CharacterInventory mine, int item) => In(m.Player, () =>
+    {
+        var c = mine.character!;
+        c.CmddoDamagebyItemIndex(c.Transform.Position + new Vector3(0, 1.6f, 0), Vector3.UnitZ, item, 7);
+    });
+
+    [Fact]
+    public void The_server_holds_a_rifle_to_its_rate_and_its_magazine_whatever_a_client_sends()
+    {
+        var (m, mine, rifle) = RifleInHand();
+        using var _ = m;
+        Assert.Equal(30, Loaded(m, rifle));
+
+        // 100 shots a second for one second: the rifle fires 11 a second, and a few may come bunched.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int k = 0; k < (frame % 3 == 0 ? 1 : 2); k++) Fire(m, mine, rifle);
+            m.Rig.Step();
+        }
+        m.Rig.Settle();
+        int fired = 30 - Loaded(m, rifle);
+        Assert.InRange(fired, 10, 11 + CharacterSystem.ShotBurst);
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "shots faster than the weapon fires"));
+
+        // Keep pulling the trigger: no more than the magazine holds.
+        for (int frame = 0; frame < 240; frame++)
+        {
+            Fire(m, mine, rifle);
+            m.Rig.Step();
+        }
+        m.Rig.Settle();
+        Assert.Equal(0, Loaded(m, rifle));
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "no round loaded"));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
+    public void A_shot_of_a_weapon_not_held_or_not_in_hand_is_refused()
+    {
+        using var m = new EquipmentNetTests.Match();
+        var mine = m.On(m.Player)!;
+        int sniper = In(m.Rig.Host, () => Item(ItemCatalogue.SniperRifle).ItemIndex);
+        Fire(m, mine, sniper);
+        m.Rig.Settle();
+        m.Give(ItemCatalogue.SniperRifle);
+        Fire(m, mine, sniper);
+        m.Rig.Settle();
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "which it does not hold"));
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "which it does not have in hand"));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
+    public void A_reload_takes_rounds_from_the_bag_after_its_time_on_the_player_and_in_the_servers_record()
+    {
+        var (m, mine, rifle) = RifleInHand();
+        using var _ = m;
+        var ammo = In(m.Rig.Host, () => Item(ItemCatalogue.RifleAmmo));
+        In(m.Rig.Host, () => m.Server.ServerGive(ammo, 20, -1));
+        m.Rig.Settle();
+        Assert.Equal(20, In(m.Player, () => mine.GetItemNum(ammo)));
+        var gun = (FPSWeaponEquipment)mine.FPSEquipment!;
+        for (int i = 0; i < 12; i++)
+        {
+            In(m.Player, () => gun.OnAction());
+            m.Rig.StepSeconds(0.1);
+        }
+        m.Rig.Settle();
+        Assert.Equal(18, In(m.Player, () => gun.Ammo));
+        Assert.Equal(18, Loaded(m, rifle));
+
+        // Too soon after the last shot, a reload step is refused.
+        In(m.Player, () => mine.character!.CmdReloadStep(rifle));
+        m.Rig.Settle();
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "a reload step sooner than it takes"));
+
+        Assert.True(In(m.Player, () => gun.Reload()));
+        m.Rig.StepSeconds(gun.ReloadTime * 0.5);
+        Assert.Equal(18, In(m.Player, () => gun.Ammo));
+        m.Rig.StepSeconds(gun.ReloadTime * 0.5 + 0.1);
+        m.Rig.Settle();
+        Assert.Equal(30, In(m.Player, () => gun.Ammo));
+        Assert.Equal(8, In(m.Player, () => mine.GetItemNum(ammo)));
+        Assert.Equal(30, Loaded(m, rifle));
+        Assert.Equal(8, In(m.Rig.Host, () => m.Server.GetItemNum(ammo)));
+        Assert.False(In(m.Player, () => gun.reloading));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+}
+
+public class FirearmTests
+{
+    [Fact]
+    public void A_single_shot_weapon_fires_once_per_press_and_an_empty_one_reloads_by_itself()
+    {
+        var (h, inv) = Offline();
+        using var _ = h;
+        FPSWeaponEquipment gun;
+        using (h.Enter())
+        {
+            var pistol = inv.AddItemByItemData(Item(ItemCatalogue.Pistol), 1, -1, -1)!;
+            inv.AddItemByItemData(Item(ItemCatalogue.PistolAmmo), 30, -1, -1);
+            inv.ToggleUseEquipped(pistol);
+            gun = (FPSWeaponEquipment)inv.FPSEquipment!;
+        }
+        // Just taken in hand, a weapon waits out its fire rate.
+        h.StepSeconds(0.3);
+        int start;
+        using (h.Enter()) start = gun.Ammo;
+        for (int i = 0; i < 30; i++)
+        {
+            using (h.Enter()) gun.Trigger();
+            h.Step();
+        }
+        using (h.Enter()) Assert.Equal(start - 1, gun.Ammo);
+        using (h.Enter())
+        {
+            gun.OnTriggerRelease();
+            gun.Trigger();
+        }
+        using (h.Enter()) Assert.Equal(start - 2, gun.Ammo);
+
+        using (h.Enter()) gun.Ammo = 0;
+        h.Step();
+        using (h.Enter()) Assert.True(gun.reloading);
+        h.StepSeconds(gun.ReloadTime + 0.1);
+        using (h.Enter())
+        {
+            Assert.Equal(gun.AmmoMax, gun.Ammo);
+            Assert.Equal(30 - gun.AmmoMax, inv.GetItemNum(Item(ItemCatalogue.PistolAmmo)));
+            Assert.Equal($"{gun.AmmoMax}/{30 - gun.AmmoMax}", gun.Info);
+        }
+    }
+}
