@@ -442,23 +442,35 @@ public partial class CharacterInventory
 
     public void UnEquipItem(ItemCollector c) => RemoveEquipItemByCollector(c);
 
-    /// <summary>Takes an entry out of its slot, and out of the hand when it is held there.</summary>
+    /// <summary>
+    /// Takes an entry out of its slot, and out of the hand when it is held there. An entry held without
+    /// a slot (its slot went to another of its kind) leaves the hand too: a dropped item must not stay
+    /// in view or in the body's hand.
+    /// </summary>
     public void RemoveEquipItemByCollector(ItemCollector c)
     {
-        var slot = GetStickerByItemCollector(c);
-        if (slot == null) return;
+        if (c == null) return;
+        bool held = false;
         foreach (var s in itemStickers)
             if (s.equipType == EquipType.PrimaryUse && s.itemCollector == c)
             {
                 RemoveEquippedItem(s);
                 s.itemCollector = null;
+                held = true;
             }
         if (FPSObject != null && FPSObject.itemCollector == c)
         {
             RemoveEquippedItem(FPSObject);
             FPSObject.itemCollector = null;
+            held = true;
         }
         c.InUse = false;
+        var slot = GetStickerByItemCollector(c);
+        if (slot == null)
+        {
+            if (held) CountChange();
+            return;
+        }
         EmptySlot(slot);
         foreach (var e in Items)
             if (e.EquipIndex == slot.Index) e.EquipIndex = -1;

@@ -95,6 +95,27 @@ public class EquipmentTests
         Assert.Contains(entry, inv.Items);
     }
 
+    [Fact]
+    public void A_rifle_held_after_its_slot_went_to_another_leaves_the_hand_when_it_is_dropped()
+    {
+        var (h, inv) = Offline();
+        using var _h = h;
+        using var _s = h.Enter();
+        var rifle = Item(ItemCatalogue.Rifle);
+        inv.AddItemByItemData(rifle, 1, -1, -1);
+        var held = inv.AddItemByItemData(rifle, 1, -1, -1)!;
+        inv.ToggleUseEquipped(held);
+        // A third rifle takes the last slot of its kind, the held one's.
+        inv.AddItemByItemData(rifle, 1, -1, -1);
+        Assert.Equal(-1, held.EquipIndex);
+        Assert.True(held.InUse);
+        inv.RemoveItemByCollector(held, 1);
+        h.Step();
+        Assert.Null(Hand(inv).GetEquipped());
+        Assert.Null(inv.FPSEquipment?.CollectorSlot);
+        Assert.Equal(2, Text(inv).Count(v => v == rifle.ItemIndex.ToString()));
+    }
+
     public static TheoryData<string, string, string> Swaps => new()
     {
         // from slot, onto slot, what: both full exchange; one empty moves; a slot of another kind takes nothing.
