@@ -25,6 +25,8 @@ public static class ContentChecks
         problems.AddRange(AreaSteps("quick", MatchContent.QuickDeadAreas()));
         problems.AddRange(Characters(GameContent.CharacterPresets(world)));
         problems.AddRange(Items(ItemCatalogue.Items));
+        problems.AddRange(Loot("indoor loot", Content.Items.IslandLoot.Indoors, ItemCatalogue.Items));
+        problems.AddRange(Loot("outdoor loot", Content.Items.IslandLoot.Outdoors, ItemCatalogue.Items));
         return problems;
     }
 
@@ -148,6 +150,23 @@ public static class ContentChecks
                 if (t.Ammo != null && t.ClipSize < 1) yield return $"{row}: uses ammunition but holds none";
                 if (!(t.FireRate > 0f) || !float.IsFinite(t.FireRate)) yield return $"{row}: fire rate {t.FireRate} is not a time";
             }
+        }
+    }
+
+    /// <summary>A loot table: picks of items the catalogue has, with weights, and firearms with their own ammunition.</summary>
+    public static IEnumerable<string> Loot(string table, IReadOnlyList<Content.Items.IslandLoot.Kit> kits, IReadOnlyList<ItemRecord> items)
+    {
+        if (kits.Count == 0) yield return $"{table}: nothing to draw";
+        var byName = new Dictionary<string, ItemRecord>(StringComparer.Ordinal);
+        foreach (var r in items) byName.TryAdd(r.Name, r);
+        for (int i = 0; i < kits.Count; i++)
+        {
+            var k = kits[i];
+            string row = $"{table} {i} \"{k.Item}\"";
+            if (!(k.Weight > 0f) || !float.IsFinite(k.Weight)) yield return $"{row}: weight {k.Weight} is not positive";
+            if (!byName.TryGetValue(k.Item, out var item)) yield return $"{row}: no such item";
+            else if (item.Tool?.Ammo is { } ammo && ammo != k.Ammo) yield return $"{row}: lies without its ammunition \"{ammo}\"";
+            if (k.Ammo != null && !byName.ContainsKey(k.Ammo)) yield return $"{row}: no ammunition item \"{k.Ammo}\"";
         }
     }
 

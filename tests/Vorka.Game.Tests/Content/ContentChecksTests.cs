@@ -67,9 +67,14 @@ public class ContentChecksTests
         { "armour over one", _ => ContentChecks.Items(With(Items, 6, r => r with { Equip = r.Equip! with { Armor = 3 } })), "armour 3" },
         { "gun in no slot", _ => ContentChecks.Items(With(Items, 2, r => r with { Equip = null })), "no slot takes" },
         { "nothing to pick up", _ => ContentChecks.Items(With(Items, 7, r => r with { Quantity = 0 })), "quantity 0" },
+        { "loot nobody has", _ => ContentChecks.Loot("t", With(Indoors, 6, k => k with { Item = "Gold" }), Items), "t 6 \"Gold\": no such item" },
+        { "gun without its rounds", _ => ContentChecks.Loot("t", With(Indoors, 0, k => k with { Ammo = null }), Items), "without its ammunition" },
+        { "gun with the wrong rounds", _ => ContentChecks.Loot("t", With(Indoors, 2, k => k with { Ammo = ItemCatalogue.Shells }), Items), "without its ammunition" },
+        { "loot never drawn", _ => ContentChecks.Loot("t", With(Indoors, 1, k => k with { Weight = 0 }), Items), "weight 0" },
     };
 
     private static readonly ItemRecord[] Items = ItemCatalogue.Items.ToArray();
+    private static readonly Game.Content.Items.IslandLoot.Kit[] Indoors = Game.Content.Items.IslandLoot.Indoors.ToArray();
 
     [Theory]
     [MemberData(nameof(BadTables))]

@@ -95,27 +95,28 @@ public static partial class ItemModels
             _ => new Color(38, 40, 42, 255),
         };
         var trim = Shade(cloth, 0.7f);
-        float thick = 0.03f + 0.012f * level;
-        k.Box(V(0, 0, 0.1f), V(0.36f, 0.44f, thick), cloth)
-            .Box(V(0, 0, -0.1f), V(0.36f, 0.44f, thick), cloth)
-            .Box(V(0.175f, -0.06f, 0), V(0.03f, 0.28f, 0.2f), trim)
-            .Box(V(-0.175f, -0.06f, 0), V(0.03f, 0.28f, 0.2f), trim)
-            .Box(V(0.11f, 0.23f, 0), V(0.07f, 0.025f, 0.22f), trim)
-            .Box(V(-0.11f, 0.23f, 0), V(0.07f, 0.025f, 0.22f), trim);
+        // Sized to wrap the body's chest (0.38 m wide, 0.22 m deep) with the arms hanging just outside.
+        float thick = 0.03f + 0.012f * level, face = 0.125f;
+        k.Box(V(0, 0, face), V(0.4f, 0.44f, thick), cloth)
+            .Box(V(0, 0, -face), V(0.4f, 0.44f, thick), cloth)
+            .Box(V(0.195f, -0.06f, 0), V(0.02f, 0.28f, 0.25f), trim)
+            .Box(V(-0.195f, -0.06f, 0), V(0.02f, 0.28f, 0.25f), trim)
+            .Box(V(0.11f, 0.23f, 0), V(0.07f, 0.025f, 0.27f), trim)
+            .Box(V(-0.11f, 0.23f, 0), V(0.07f, 0.025f, 0.27f), trim);
         if (level >= 2)
         {
             // Magazine pouches across the belly.
             for (int i = 0; i < 3; i++)
-                k.Box(V((i - 1) * 0.1f, -0.12f, 0.1f + thick / 2 + 0.02f), V(0.08f, 0.12f, 0.04f), Shade(cloth, 1.15f));
+                k.Box(V((i - 1) * 0.11f, -0.12f, face + thick / 2 + 0.02f), V(0.08f, 0.12f, 0.04f), Shade(cloth, 1.15f));
         }
         if (level >= 3)
         {
-            k.Box(V(0, 0.06f, 0.1f + thick / 2 + 0.008f), V(0.26f, 0.18f, 0.016f), Shade(cloth, 1.4f))
-                .Box(V(0, 0.25f, -0.07f), V(0.22f, 0.06f, 0.09f), trim)
-                .Box(V(0.19f, 0.2f, 0), V(0.06f, 0.08f, 0.16f), trim)
-                .Box(V(-0.19f, 0.2f, 0), V(0.06f, 0.08f, 0.16f), trim);
+            k.Box(V(0, 0.06f, face + thick / 2 + 0.008f), V(0.26f, 0.18f, 0.016f), Shade(cloth, 1.4f))
+                .Box(V(0, 0.25f, -0.09f), V(0.22f, 0.06f, 0.09f), trim)
+                .Box(V(0.2f, 0.2f, 0), V(0.05f, 0.08f, 0.18f), trim)
+                .Box(V(-0.2f, 0.2f, 0), V(0.05f, 0.08f, 0.18f), trim);
         }
-        else k.Box(V(0, 0.1f, 0.1f + thick / 2 + 0.003f), V(0.12f, 0.04f, 0.006f), level == 1 ? White : Tan);
+        else k.Box(V(0, 0.1f, face + thick / 2 + 0.003f), V(0.12f, 0.04f, 0.006f), level == 1 ? White : Tan);
     }
 
     // ------------------------------------------------------------ backpacks
