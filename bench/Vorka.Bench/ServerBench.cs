@@ -6,6 +6,7 @@ using Vorka.Engine.Net;
 using Vorka.Game;
 using Vorka.Game.Content;
 using Vorka.Game.Content.Island;
+using Vorka.Game.Content.Items;
 
 /// <summary>
 /// The dedicated server's frame as a match runs it: the island level, the battle-royale rules, 100
@@ -88,6 +89,11 @@ internal static class ServerBench
             using (server.Enter())
             {
                 server.Net.Spawn(server.Templates.Get(MatchContent.BattleRoyaleTemplate), Vector3.Zero, Quaternion.Identity);
+                // The island's loot, as the level's layer lays it on a real server (this one has no network manager).
+                int loot = 0;
+                foreach (var d in server.FindComponent<LootLayer>()!.Drops)
+                    if (server.Net.Spawn(server.Templates.Get(ItemContent.WorldTemplate(d.Item)), d.Position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, d.Yaw)) != null) loot++;
+                Figures.Detail($"loot: {loot} world items lying on the island");
                 var human = server.Templates.Get(CharacterParts.HumanTemplate);
                 for (int i = 0; i < Contestants; i++)
                 {

@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Numerics;
 using Vorka.Engine;
 using Vorka.Game.Content;
+using Vorka.Game.Content.Island;
 using Vorka.Game.Content.Items;
 using Vorka.Game.Tests.Items;
 using Vorka.Testing;
@@ -21,11 +22,11 @@ public class IslandLootTests
     }
 
     [Fact]
-    public void Each_building_gets_two_to_six_picks_and_every_gun_lies_with_its_rounds()
+    public void Each_building_gets_two_to_six_items_and_every_gun_lies_with_its_rounds()
     {
         var plan = IslandLoot.Plan(Points(buildings: 40, rooms: 3, open: 60), Array.Empty<Vector3>(), seed: 5);
         foreach (var building in plan.Where(d => d.Building >= 0).GroupBy(d => d.Building))
-            Assert.InRange(building.Select(d => d.Pick).Distinct().Count(), IslandLoot.MinPerBuilding, IslandLoot.MaxPerBuilding);
+            Assert.InRange(building.Count(), IslandLoot.MinPerBuilding, IslandLoot.MaxPerBuilding);
         Assert.Equal(40, plan.Where(d => d.Building >= 0).Select(d => d.Building).Distinct().Count());
         Assert.InRange(plan.Count(d => d.Building < 0), 10, 50);
         var guns = plan.Where(d => IslandLoot.AmmoOf(d.Item) != null).ToList();
@@ -83,5 +84,27 @@ public class IslandLootTests
             Assert.Equal(0, client.FindComponent<LootLayer>()!.LaidCount);
         }
         using (rig.Host.Enter()) Assert.Equal(3, rig.Host.FindComponent<LootLayer>()!.LaidCount);
+    }
+
+    [Fact]
+    public void The_island_carries_loot_for_a_hundred_and_every_town_a_gun_with_rounds_near_its_middle()
+    {
+        using var w = new World("loot-island");
+        var map = IslandLevel.MapFor(w);
+        var plan = IslandLoot.Plan(map.LootPoints.Select(p => (p.Position, p.Building)), Array.Empty<Vector3>(), IslandLevel.Seed);
+        Assert.True(plan.Count >= 600, $"only {plan.Count} items on the island");
+        var stocked = plan.Where(d => d.Building >= 0).Select(d => d.Building).ToHashSet();
+        var enterable = map.LootPoints.Where(p => p.IsIndoors).Select(p => p.Building).ToHashSet();
+        Assert.Equal(enterable, stocked);
+        Assert.True(enterable.Count >= 150, $"{enterable.Count} buildings with loot points");
+        // Every indoor item stays inside the building whose point it lies by.
+        foreach (var d in plan.Where(d => d.Building >= 0))
+            Assert.True(map.Buildings[d.Building].Covers(d.Position.X, d.Position.Z, -0.2f), $"{d.Item} at {d.Position} lies outside building {d.Building}");
+
+        var laid = IslandLoot.Plan(map.LootPoints.Select(p => (p.Position, p.Building)),
+            map.Towns.Select(t => new Vector3(t.Center.X, t.Height, t.Center.Y)), IslandLevel.Seed);
+        Assert.True(map.Towns.Count >= 6);
+        foreach (var t in map.Towns)
+            Assert.True(IslandLoot.HasGunNear(laid, new Vector3(t.Center.X, t.Height, t.Center.Y), IslandLoot.TownWeaponReach), $"no gun near the town at {t.Center}");
     }
 }

@@ -49,6 +49,7 @@ public class IslandLevel : Component
         var level = root.Add<IslandLevel>();
         level.Map = map;
         ItemContent.AddCatalogue(world, root);
+        Items.IslandLoot.AddTo(root, map, Seed);
         SetAir(world);
         level.BuildGround(root);
         level.BuildTowns(root);

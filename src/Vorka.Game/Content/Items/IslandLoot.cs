@@ -20,24 +20,31 @@ public readonly record struct LootDrop(string Item, Vector3 Position, float Yaw,
 /// </summary>
 public static class IslandLoot
 {
-    public const int MinPerBuilding = 2;
-    public const int MaxPerBuilding = 6;
+    /// <summary>World items in each building, a gun's rounds counted.</summary>
+    public const int MinPerBuilding = 2, MaxPerBuilding = 6;
     /// <summary>Share of the points in the open that get an item.</summary>
     public const float OutdoorShare = 0.5f;
     /// <summary>How near a town's middle its sure gun lies: well inside half a minute's walk.</summary>
     public const float TownWeaponReach = 35f;
-    /// <summary>How far from its gun the ammunition lies.</summary>
-    public const float AmmoGap = 0.35f;
+    /// <summary>
+    /// How far from its gun the first stack of rounds lies, and each further stack past it: on the side
+    /// the sights face, clear of the magazine, and within the half metre a loot point keeps from walls.
+    /// </summary>
+    public const float AmmoGap = 0.28f, StackGap = 0.15f;
+    /// <summary>How far apart picks lie that share one loot point.</summary>
+    public const float ShareGap = 0.4f;
+    /// <summary>Rounds this near a gun count as lying with it.</summary>
+    public const float WithGun = 0.5f;
 
     /// <summary>A pick: an item, with stacks of ammunition for a firearm.</summary>
     public sealed record Kit(float Weight, string Item, string? Ammo = null, int AmmoStacks = 0);
 
     public static ImmutableArray<Kit> Indoors { get; } = ImmutableArray.Create(
-        new Kit(13, ItemCatalogue.Pistol, ItemCatalogue.PistolAmmo, 2),
+        new Kit(13, ItemCatalogue.Pistol, ItemCatalogue.PistolAmmo, 1),
         new Kit(7, ItemCatalogue.Smg, ItemCatalogue.PistolAmmo, 2),
         new Kit(7, ItemCatalogue.Rifle, ItemCatalogue.RifleAmmo, 2),
-        new Kit(6, ItemCatalogue.Shotgun, ItemCatalogue.Shells, 2),
-        new Kit(2.5f, ItemCatalogue.SniperRifle, ItemCatalogue.SniperAmmo, 2),
+        new Kit(6, ItemCatalogue.Shotgun, ItemCatalogue.Shells, 1),
+        new Kit(2.5f, ItemCatalogue.SniperRifle, ItemCatalogue.SniperAmmo, 1),
         new Kit(3, ItemCatalogue.PistolAmmo), new Kit(3, ItemCatalogue.RifleAmmo), new Kit(2, ItemCatalogue.Shells), new Kit(1, ItemCatalogue.SniperAmmo),
         new Kit(2, ItemCatalogue.Axe), new Kit(2, ItemCatalogue.Machete), new Kit(2, ItemCatalogue.Crowbar), new Kit(2, ItemCatalogue.Pan), new Kit(1.5f, ItemCatalogue.Knife),
         new Kit(6, ItemCatalogue.LightHelmet), new Kit(4, ItemCatalogue.Helmet), new Kit(1.5f, ItemCatalogue.HeavyHelmet),
@@ -50,8 +57,8 @@ public static class IslandLoot
 
     /// <summary>By roads and streets: what people drop or leave in a car, fewer guns.</summary>
     public static ImmutableArray<Kit> Outdoors { get; } = ImmutableArray.Create(
-        new Kit(3, ItemCatalogue.Pistol, ItemCatalogue.PistolAmmo, 2),
-        new Kit(2, ItemCatalogue.Shotgun, ItemCatalogue.Shells, 2),
+        new Kit(3, ItemCatalogue.Pistol, ItemCatalogue.PistolAmmo, 1),
+        new Kit(2, ItemCatalogue.Shotgun, ItemCatalogue.Shells, 1),
         new Kit(4, ItemCatalogue.PistolAmmo), new Kit(2, ItemCatalogue.Shells),
         new Kit(3, ItemCatalogue.FuelCan), new Kit(3, ItemCatalogue.WaterBottle), new Kit(3, ItemCatalogue.CannedFood),
         new Kit(3, ItemCatalogue.Bandage), new Kit(2, ItemCatalogue.EnergyDrink),
@@ -59,7 +66,16 @@ public static class IslandLoot
         new Kit(2, ItemCatalogue.LightHelmet), new Kit(1, ItemCatalogue.SmallBackpack));
 
     /// <summary>Every town's sure gun: what an honest first find looks like.</summary>
-    public static Kit TownKit { get; } = new(1, ItemCatalogue.Pistol, ItemCatalogue.PistolAmmo, 2);
+    public static Kit TownKit { get; } = new(1, ItemCatalogue.Pistol, ItemCatalogue.PistolAmmo, 1);
+
+    /// <summary>Adds the layer of the island's loot, planned over the map's loot points and towns.</summary>
+    public static LootLayer AddTo(SceneObject root, Island.IslandMap map, int seed)
+    {
+        var layer = root.World.CreateObject("Loot", root).Add<LootLayer>();
+        layer.Drops = Plan(map.LootPoints.Select(p => (p.Position, p.Building)),
+            map.Towns.Select(t => new Vector3(t.Center.X, t.Height, t.Center.Y)), seed);
+        return layer;
+    }
 
     /// <summary>
     /// Lays the loot over <paramref name="points"/> (floor points with the index of the building they
@@ -86,24 +102,32 @@ public static class IslandLoot
         foreach (var (building, spots) in byBuilding)
         {
             Shuffle(spots, rng);
-            int picks = rng.Range(MinPerBuilding, MaxPerBuilding + 1);
-            for (int i = 0; i < picks; i++)
+            // The count is of world items, a gun's rounds included: a kit that would overfill is drawn again.
+            int target = rng.Range(MinPerBuilding, MaxPerBuilding + 1), laid = 0;
+            for (int i = 0, tries = 0; laid < target && tries < 4 * MaxPerBuilding; tries++)
             {
+                var kit = Draw(inside, rng);
+                if (laid + 1 + (kit.Ammo != null ? kit.AmmoStacks : 0) > target) continue;
                 // More picks than points: the later ones lie round the same point.
                 var at = spots[i % spots.Count];
-                if (i >= spots.Count) at += Around(rng, 0.45f);
-                Lay(drops, Draw(inside, rng), at, building, rng);
+                if (i >= spots.Count) at += Around(rng, ShareGap);
+                Lay(drops, kit, at, building, rng);
+                laid += 1 + (kit.Ammo != null ? kit.AmmoStacks : 0);
+                i++;
             }
         }
         foreach (var p in open)
-            if (rng.Value < OutdoorShare) Lay(drops, Draw(outside, rng), p, -1, rng);
+            if (rng.Value < OutdoorShare) Lay(drops, Draw(outside, rng), p, Island.LootPoint.Outdoors, rng);
 
         var rooms = byBuilding.SelectMany(b => b.Value.Select(p => (Position: p, Building: b.Key))).ToList();
         foreach (var town in towns)
         {
             if (HasGunNear(drops, town, TownWeaponReach) || rooms.Count == 0) continue;
-            var nearest = rooms.MinBy(p => Flat(p.Position - town));
-            Lay(drops, TownKit, nearest.Position + Around(rng, 0.3f), nearest.Building, rng);
+            // The nearest point nothing lies on yet, else the nearest with the gun beside what lies there.
+            var free = rooms.Where(p => !drops.Any(d => Vector3.Distance(d.Position, p.Position) < ShareGap)).ToList();
+            var nearest = (free.Count > 0 ? free : rooms).MinBy(p => Flat(p.Position - town));
+            var at = free.Count > 0 ? nearest.Position : nearest.Position + Around(rng, ShareGap);
+            Lay(drops, TownKit, at, nearest.Building, rng);
         }
         return drops;
     }
@@ -115,7 +139,7 @@ public static class IslandLoot
         {
             if (Flat(gun.Position - at) > reach || AmmoOf(gun.Item) is not { } ammo) continue;
             foreach (var d in drops)
-                if (d.Item == ammo && Vector3.Distance(d.Position, gun.Position) <= AmmoGap * 2 + 0.05f) return true;
+                if (d.Item == ammo && Vector3.Distance(d.Position, gun.Position) <= WithGun) return true;
         }
         return false;
     }
@@ -134,10 +158,11 @@ public static class IslandLoot
         int pick = drops.Count == 0 ? 0 : drops[^1].Pick + 1;
         drops.Add(new LootDrop(kit.Item, at, yaw, building, pick));
         if (kit.Ammo == null) return;
-        // The rounds lie side by side next to the gun, across it, so they are seen together.
-        var side = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
+        // The rounds lie side by side next to the gun, across it, so they are seen together. A gun lies on
+        // its side with its sights toward the object's -X and its magazine toward +X.
+        var sights = -new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
         for (int i = 0; i < kit.AmmoStacks; i++)
-            drops.Add(new LootDrop(kit.Ammo, at + side * AmmoGap * (i + 1), yaw, building, pick));
+            drops.Add(new LootDrop(kit.Ammo, at + sights * (AmmoGap + StackGap * i), yaw, building, pick));
     }
 
     private static Kit Draw(ImmutableArray<Kit> table, SeededRandom rng)
