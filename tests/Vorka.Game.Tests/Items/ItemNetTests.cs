@@ -140,6 +140,24 @@ public class ItemNetTests
     }
 
     [Fact]
+    public void A_world_items_count_and_tag_reach_a_client_that_joins_later()
+    {
+        using var m = Start();
+        string ammo = In(m.Rig.Host, () =>
+        {
+            var def = ItemFixture.Item(ItemCatalogue.RifleAmmo);
+            var item = Vorka.gameNetwork!.RequestSpawnItem(def.Template!, 25, 1, new Vector3(2, 0, 2), Quaternion.Identity)!.Get<ItemData>()!;
+            item.SetupDrop(25, 3);
+            return def.ItemID;
+        });
+        var late = m.Rig.AddClient();
+        m.Rig.StepUntil(() => Ground(late).Count == 1, what: "the item on the late client");
+        Assert.Equal((ammo, 3, 25), Ground(late).Single());
+        Assert.Equal((ammo, 3, 25), Ground(m.Other).Single());
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
     public void A_flood_of_drops_is_cut_off_at_the_allowance_with_one_line()
     {
         using var m = Start();
