@@ -49,9 +49,9 @@ public static class HumanFigure
     /// </summary>
     public static readonly ImmutableArray<(float MaxDistance, int Rings, int Slices, bool Details)> DetailLevels = ImmutableArray.Create(
         (10f, 12, 18, true),
-        (18f, 6, 10, true),
-        (35f, 3, 6, true),
-        (70f, 2, 5, false),
+        (18f, 4, 8, true),
+        (35f, 2, 6, true),
+        (70f, 2, 4, false),
         (500f, 0, 0, false));
 
     private enum Shape { Box, Ball, Capsule }
