@@ -1,4 +1,4 @@
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items|nav]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -22,11 +22,14 @@ switch (which)
     case "items":
         ItemsBench.Run();
         break;
+    case "nav":
+        NavBench.Run();
+        break;
     case "server":
         ServerBench.Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items, nav)");
         return 2;
 }
 return 0;
