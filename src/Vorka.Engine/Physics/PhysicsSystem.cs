@@ -442,13 +442,22 @@ public sealed partial class PhysicsSystem : WorldSystem, IBroadPhaseFilter
     /// Which overlapping proxies the tree keeps as a pair for the simulation to look at each step. Two
     /// movers never make a contact (see below), and in a crowd nearly every one overlaps its
     /// neighbours: kept, those pairs would be added, dropped and walked over each step for nothing.
-    /// Both tests are fixed for a proxy's life, as the tree needs (it asks again when it drops a pair).
+    /// Nor does scenery meet scenery or the ground: a level's static pieces start awake and touching
+    /// (fourteen thousand pairs on the island), and the tree would take seconds to prune them.
+    /// Every test is fixed for a proxy's life, as the tree needs (it asks again when it drops a pair):
+    /// a collider's own body is static for good, and one under a rigid body gets new shapes.
     /// </summary>
     private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
-        return a.RigidBody != b.RigidBody && !(a.RigidBody.Tag is CapsuleMover && b.RigidBody.Tag is CapsuleMover);
+        var a = proxyA as RigidBodyShape;
+        var b = proxyB as RigidBodyShape;
+        if (a == null) return b == null || !Scenery(b);
+        if (b == null) return !Scenery(a);
+        if (a.RigidBody == b.RigidBody || (Scenery(a) && Scenery(b))) return false;
+        return !(a.RigidBody.Tag is CapsuleMover && b.RigidBody.Tag is CapsuleMover);
     }
+
+    private static bool Scenery(RigidBodyShape shape) => shape.RigidBody.MotionType == MotionType.Static;
 
     /// <summary>
     /// Moves a body to a pose with one refit in the tree: each of the body's own setters refits it

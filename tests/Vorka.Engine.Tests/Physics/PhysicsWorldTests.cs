@@ -20,6 +20,29 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void OnlyPairsWithABodyThatCanBePushedAreKeptForTheSimulation()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        for (int i = 0; i < 20; i++) s.Box(new Vector3(i * 0.9f - 9, 0.5f, 2), Vector3.One); // scenery touching scenery and the floor
+        for (int i = 0; i < 10; i++)
+        {
+            var o = s.World.CreateObject("mover");
+            o.Transform.Position = new Vector3(i * 0.3f - 1.5f, 0.05f, -2); // a crowd, each overlapping its neighbours
+            s.Physics.Register(o.Add<CapsuleMover>());
+        }
+        s.World.Step(0.02f);
+        Assert.Equal(0, s.Physics.Simulation.DynamicTree.HashSetInfo.Count);
+
+        // A body that can be pushed still pairs with what it falls on, and rests there.
+        var crate = s.Box(new Vector3(0, 3f, 2), new Vector3(0.8f, 0.8f, 0.8f));
+        crate.Add<RigidBody>();
+        for (int i = 0; i < 100; i++) s.World.Step(0.02f);
+        Assert.InRange(crate.Transform.Position.Y, 1.35f, 1.45f);
+        Assert.True(s.Physics.Simulation.DynamicTree.HashSetInfo.Count > 0);
+    }
+
+    [Fact]
     public void KinematicAndGravityFreeBodiesStayWhereTheyAre()
     {
         using var s = new PhysicsScene();
