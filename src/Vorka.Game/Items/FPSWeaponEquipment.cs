@@ -67,12 +67,14 @@ public class FPSWeaponEquipment : FPSItemEquipment
     public float MeleeDot = 0.5f;
 
     private float _reloadDoneAt = float.NaN;
+    private FPSViewMotion? _motion;
 
     protected override void OnFirstFrame()
     {
         reloading = false;
         _reloadDoneAt = float.NaN;
         animator = Get<AnimationParameters>();
+        _motion = Get<FPSViewMotion>();
         audioSource = Get<SoundSource>();
         (character, fpsController) = FindHolder();
         timeTemp = Clock.Time;
@@ -150,6 +152,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
             }
         }
         if (fpsController != null) fpsController.Kick(KickPower);
+        _motion?.Kick(KickPower);
         if (character != null && Pointer != null) character.DoDamageByItemIndex(Pointer.Position, Pointer.Forward, ItemIndex, seed);
         panicfire += 5f;
     }
@@ -160,6 +163,7 @@ public class FPSWeaponEquipment : FPSItemEquipment
         var origin = Pointer?.Position ?? character.Transform.Position + character.DamageOffset;
         var forward = Pointer?.Forward ?? character.Transform.Forward;
         if (SoundFire != null && audioSource is { IsActiveAndEnabled: true }) audioSource.PlayOneShot(SoundFire, 1f);
+        _motion?.Kick(KickPower);
         character.DoOverlapDamage(origin, forward, Damage, Distance, MeleeDot, character.NetID, character.Team);
     }
 

@@ -216,3 +216,51 @@ public class FirearmTests
         }
     }
 }
+
+public class ViewMotionTests
+{
+    [Fact]
+    public void The_rifle_in_view_kicks_back_and_up_per_shot_dips_over_a_reload_and_settles_at_rest()
+    {
+        var (h, inv) = Offline();
+        using var _ = h;
+        FPSWeaponEquipment gun;
+        FPSViewMotion motion;
+        using (h.Enter())
+        {
+            var rifle = inv.AddItemByItemData(Item(ItemCatalogue.Rifle), 1, -1, -1)!;
+            inv.AddItemByItemData(Item(ItemCatalogue.RifleAmmo), 60, -1, -1);
+            inv.ToggleUseEquipped(rifle);
+            gun = (FPSWeaponEquipment)inv.FPSEquipment!;
+            motion = gun.Get<FPSViewMotion>()!;
+        }
+        h.StepSeconds(0.5);
+        Vector3 rest;
+        using (h.Enter()) rest = motion.Offset;
+        Assert.True(rest.Length() < 0.002f, $"at rest the tool stands on its pose, off by {rest}");
+
+        using (h.Enter()) gun.Trigger();
+        h.Step();
+        using (h.Enter())
+        {
+            gun.OnTriggerRelease();
+            Assert.True(motion.Offset.Z < -0.01f, $"kicked back: {motion.Offset}");
+            // Pitched up: the barrel's forward rises.
+            Assert.True(Vector3.Transform(Vector3.UnitZ, motion.Transform.LocalRotation).Y > 0.02f);
+        }
+        h.StepSeconds(1.0);
+        using (h.Enter()) Assert.True(motion.Offset.Length() < 0.002f && motion.KickAmount == 0f, $"settled: {motion.Offset}");
+
+        using (h.Enter()) gun.Ammo = 0;
+        h.Step();
+        using (h.Enter()) Assert.True(gun.reloading);
+        h.StepSeconds(gun.ReloadTime / 2);
+        using (h.Enter()) Assert.True(motion.ReloadDepth > 0.8f && motion.Offset.Y < -0.1f, $"mid-reload the tool is down: {motion.Offset}");
+        h.StepSeconds(gun.ReloadTime);
+        using (h.Enter())
+        {
+            Assert.False(gun.reloading);
+            Assert.True(motion.Offset.Length() < 0.005f, $"back up after the reload: {motion.Offset}");
+        }
+    }
+}

@@ -161,6 +161,7 @@ public static class ItemContent
                 o.Add<FPSItemEquipment>();
                 break;
         }
+        o.Add<FPSViewMotion>();
         BuildModel(o, r);
     }
 
