@@ -379,3 +379,23 @@ public class LodGroupTests
         Assert.Throws<ArgumentException>(() => b.AddLevel(10f, Array.Empty<MeshRenderer>(), new[] { b }));
     }
 }
+
+public class ViewCullingTests
+{
+    [Theory]
+    [InlineData(0.2f, 5f, true)]
+    [InlineData(0.2f, 60f, true)]
+    [InlineData(0.2f, 200f, false)]
+    [InlineData(100f, 900f, true)]
+    [InlineData(0.2f, -5f, false)]
+    public void A_mesh_is_drawn_when_in_front_of_the_camera_and_at_least_a_pixel_or_two_across(float size, float ahead, bool drawn)
+    {
+        var w = new World("cull", 1);
+        var camera = w.CreateObject("camera").Add<Camera>();
+        camera.FarClip = 2000f;
+        var frustum = ViewFrustum.Of(camera, 16f / 9f);
+        float focal = 720 / (2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        var placed = Matrix4x4.CreateTranslation(camera.Transform.Position + camera.Transform.Forward * ahead);
+        Assert.Equal(drawn, RenderSystem.InView(frustum, Mesh.Box(new Vector3(size)), placed, camera.Transform.Position, focal));
+    }
+}

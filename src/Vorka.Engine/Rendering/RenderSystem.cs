@@ -300,6 +300,8 @@ public sealed class RenderSystem : WorldSystem
         foreach (var shader in _lit) shader.SetAir(sunDir, sun, ambient, fog, density, pos);
         foreach (var shader in _jointed) shader.SetAir(sunDir, sun, ambient, fog, density, pos);
         var frustum = new ViewFrustum(view * proj);
+        // How many pixels one metre covers at one metre's distance: what a thing's size on the screen is worked out from.
+        float focal = World.Screen.Height / (2 * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
 
         World.FindComponents(_meshes);
         foreach (var r in _meshes)
@@ -307,7 +309,7 @@ public sealed class RenderSystem : WorldSystem
             if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
             if (!camera.SeesLayer(r.Owner.Layer)) continue;
             var world = r.Transform.WorldMatrix;
-            if (!InView(frustum, r.Mesh, world)) continue;
+            if (!InView(frustum, r.Mesh, world, pos, focal)) continue;
             var lit = _lit[r.Material.Texture != null ? 1 : 0];
             lit.SetLook(r.Material, _white);
             Raylib.DrawMesh(r.Mesh.Gpu(), lit.Material, Matrix4x4.Transpose(world));
@@ -344,13 +346,23 @@ public sealed class RenderSystem : WorldSystem
         DrawWorldTexts(camera);
     }
 
-    /// <summary>Whether the sphere round the mesh's box, where <paramref name="world"/> puts it, reaches into the view.</summary>
-    private static bool InView(in ViewFrustum frustum, Mesh mesh, Matrix4x4 world)
+    /// <summary>Below this many pixels across a mesh is not drawn: it would cost its every triangle for a speck.</summary>
+    public const float SmallestDrawnPixels = 1.5f;
+
+    /// <summary>
+    /// Whether the sphere round the mesh's box, where <paramref name="world"/> puts it, reaches into the
+    /// view and is at least <see cref="SmallestDrawnPixels"/> across on the screen (a loose cartridge
+    /// box far off is not; a house or a merged block of the ground always is).
+    /// </summary>
+    internal static bool InView(in ViewFrustum frustum, Mesh mesh, Matrix4x4 world, Vector3 eye, float focal)
     {
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2, world);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        return frustum.Touches(centre, (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale);
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() / 2 * scale;
+        float distance = Vector3.Distance(centre, eye);
+        if (distance > radius && 2 * radius * focal < SmallestDrawnPixels * distance) return false;
+        return frustum.Touches(centre, radius);
     }
 
     private void DrawWorldTexts(Camera camera)
