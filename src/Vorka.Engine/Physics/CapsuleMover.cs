@@ -93,37 +93,21 @@ public sealed class CapsuleMover : Collider
         var hits = _reporting ? new List<MoverHit>() : _hits;
         hits.Clear();
 
-        Depenetrate(physics, ref c);
-        var start = c;
-        _moveBottomY = c.Y - HalfSegment - _radius;
-        bool wasGrounded = IsGrounded;
-
-        var lateral = new Vector3(offset.X, 0, offset.Z);
-        bool tryStep = wasGrounded && StepOffset > 0 && lateral.LengthSquared() > 1e-12f;
-        // Stepping lifts, moves and lowers again: three sweeps where a clear way needs one.
-        RayHit blocker = default;
-        bool lateralClear = tryStep && LateralClear(physics, start, lateral, out blocker);
-        if (lateralClear) tryStep = false;
-        MoveResult result = default;
-        bool done = false;
-        if (tryStep && blocker.Collider is CapsuleMover)
+        // Everything this move asks of the world lies about the capsule, within the move's length, a
+        // step and a margin for being freed; a question outside that goes to the tree as usual.
+        float span = offset.Length() + StepOffset + SkinWidth * 2 + 0.1f;
+        var extent = new Vector3(_radius + span, HalfSegment + _radius + span, _radius + span);
+        physics.BeginScope(c - extent, c + extent);
+        var result = default(MoveResult);
+        try
         {
-            // No one steps onto another's capsule: in a crowd the way is mostly blocked by neighbours,
-            // so walk on without the step, starting from the sweep just made. Only if the slide then
-            // meets anything else is the step tried as usual.
-            result = Run(physics, start, offset, false, hits, firstSide: offset.Y <= 0 ? blocker : null);
-            done = !result.MetScenery;
-            if (!done) hits.Clear();
+            result = Resolve(physics, c, offset, hits);
         }
-        if (!done) result = Run(physics, start, offset, tryStep, hits, lateralClear);
-        if (tryStep && result.Stepped && result.EndsOnSteep)
+        finally
         {
-            // Climbed onto something too steep to stand on: walk without the step instead.
-            hits.Clear();
-            result = Run(physics, start, offset, false, hits);
+            physics.EndScope();
         }
 
-        if (offset.Length() < MinMoveDistance) result = new MoveResult { Position = start, Flags = result.Flags };
         c = result.Position;
         Flags = result.Flags;
         IsGrounded = result.Grounded;
@@ -157,6 +141,43 @@ public sealed class CapsuleMover : Collider
             if (outer) _reporting = false;
         }
         return Flags;
+    }
+
+    /// <summary>Frees the capsule from what it was left in, then slides it along <paramref name="offset"/>, stepping where it can.</summary>
+    private MoveResult Resolve(PhysicsSystem physics, Vector3 c, Vector3 offset, List<MoverHit> hits)
+    {
+        Depenetrate(physics, ref c);
+        var start = c;
+        _moveBottomY = c.Y - HalfSegment - _radius;
+        bool wasGrounded = IsGrounded;
+
+        var lateral = new Vector3(offset.X, 0, offset.Z);
+        bool tryStep = wasGrounded && StepOffset > 0 && lateral.LengthSquared() > 1e-12f;
+        // Stepping lifts, moves and lowers again: three sweeps where a clear way needs one.
+        RayHit blocker = default;
+        bool lateralClear = tryStep && LateralClear(physics, start, lateral, out blocker);
+        if (lateralClear) tryStep = false;
+        MoveResult result = default;
+        bool done = false;
+        if (tryStep && blocker.Collider is CapsuleMover)
+        {
+            // No one steps onto another's capsule: in a crowd the way is mostly blocked by neighbours,
+            // so walk on without the step, starting from the sweep just made. Only if the slide then
+            // meets anything else is the step tried as usual.
+            result = Run(physics, start, offset, false, hits, firstSide: offset.Y <= 0 ? blocker : null);
+            done = !result.MetScenery;
+            if (!done) hits.Clear();
+        }
+        if (!done) result = Run(physics, start, offset, tryStep, hits, lateralClear);
+        if (tryStep && result.Stepped && result.EndsOnSteep)
+        {
+            // Climbed onto something too steep to stand on: walk without the step instead.
+            hits.Clear();
+            result = Run(physics, start, offset, false, hits);
+        }
+
+        if (offset.Length() < MinMoveDistance) result = new MoveResult { Position = start, Flags = result.Flags };
+        return result;
     }
 
     /// <summary>Teleports the mover (no collision), forgetting whether it stood on ground.</summary>

@@ -20,6 +20,12 @@ public sealed partial class PhysicsSystem
     // Set while an upright capsule sweeps or is freed: other movers' capsules, upright too, are then
     // answered in closed form instead of by the general convex routines (a crowd is mostly movers).
     private bool _qUpright;
+    // A mover's move asks a dozen questions of one small region: while it runs, the tree is asked once
+    // for everything in that region, and each question inside it reads that list. Where the region
+    // holds nothing but movers and the ground (open ground, a crowd), the tree's own sweep is skipped.
+    private readonly List<IDynamicTreeProxy> _scope = new();
+    private JBoundingBox _scopeBox;
+    private bool _scoped, _scopeHasShapes;
 
     private void SetQuery(int mask, TriggerQuery triggers, Collider? ignore = null, Func<Collider, bool>? extra = null)
     {
@@ -187,6 +193,45 @@ public sealed partial class PhysicsSystem
         return Sweep(ref capsule, rot.J(), (point1 + point2) * 0.5f, direction, maxDistance, layerMask, triggers, null, out hit);
     }
 
+    /// <summary>Asks the tree once for everything in a region that the queries until <see cref="EndScope"/> stay in.</summary>
+    internal void BeginScope(Vector3 min, Vector3 max)
+    {
+        _scope.Clear();
+        _scopeBox = new JBoundingBox(min.J(), max.J());
+        _jitter.DynamicTree.Query(_scope, in _scopeBox);
+        _scopeHasShapes = false;
+        foreach (var p in _scope)
+            if (p is not TerrainProxy && !UprightMover(p, out _, out _, out _, out _))
+            {
+                _scopeHasShapes = true;
+                break;
+            }
+        _scoped = true;
+    }
+
+    internal void EndScope()
+    {
+        _scoped = false;
+        _scope.Clear();
+    }
+
+    private bool InScope(in JBoundingBox box) =>
+        _scoped && box.Min.X >= _scopeBox.Min.X && box.Min.Y >= _scopeBox.Min.Y && box.Min.Z >= _scopeBox.Min.Z &&
+        box.Max.X <= _scopeBox.Max.X && box.Max.Y <= _scopeBox.Max.Y && box.Max.Z <= _scopeBox.Max.Z;
+
+    /// <summary>The proxies whose boxes meet <paramref name="box"/>, into the candidates list: from the scope when it holds the box.</summary>
+    private void Candidates(in JBoundingBox box)
+    {
+        _rayCandidates.Clear();
+        if (!InScope(in box))
+        {
+            _jitter.DynamicTree.Query(_rayCandidates, in box);
+            return;
+        }
+        foreach (var p in _scope)
+            if (!JBoundingBox.Disjoint(p.WorldBoundingBox, box)) _rayCandidates.Add(p);
+    }
+
     internal bool Sweep<T>(ref T support, JQuaternion orientation, Vector3 origin, Vector3 direction, float maxDistance,
         int layerMask, TriggerQuery triggers, Collider? ignore, out RayHit hit, Func<Collider, bool>? extra = null)
         where T : ISupportMappable
@@ -204,7 +249,16 @@ public sealed partial class PhysicsSystem
         var pos = origin.J();
         var d = dir.J();
         var ori = orientation;
-        if (_jitter.DynamicTree.SweepCast(in support, in ori, in pos, in d, limit, _sweepPre, _sweepPost,
+        // Within a scope of only movers and the ground, the tree has nothing the sweep would accept.
+        bool shapesNear = true;
+        if (_qUpright && _scoped && !_scopeHasShapes)
+        {
+            var reach = new Vector3(radius, radius + half, radius);
+            var end = origin + dir * limit;
+            var swept = new JBoundingBox((Vector3.Min(origin, end) - reach).J(), (Vector3.Max(origin, end) + reach).J());
+            shapesNear = !InScope(in swept);
+        }
+        if (shapesNear && _jitter.DynamicTree.SweepCast(in support, in ori, in pos, in d, limit, _sweepPre, _sweepPost,
                 out var proxy, out _, out var pB, out var n, out float lambda))
         {
             var c = ColliderOf(proxy!)!;
@@ -239,8 +293,7 @@ public sealed partial class PhysicsSystem
         SetQuery(layerMask, TriggerQuery.Ignore, ignore, extra);
         TerrainCollider.SupportBounds(ref support, orientation, position, out var min, out var max);
         var box = new JBoundingBox(min.J(), max.J());
-        _rayCandidates.Clear();
-        _jitter.DynamicTree.Query(_rayCandidates, in box);
+        Candidates(in box);
         var pos = position.J();
         var ori = orientation;
         bool upright = TerrainCollider.UprightRound(ref support, orientation, out float radius, out float half);
@@ -302,8 +355,7 @@ public sealed partial class PhysicsSystem
         var reach = new Vector3(radius, radius + half, radius);
         var end = origin + dir * limit;
         var box = new JBoundingBox((Vector3.Min(origin, end) - reach).J(), (Vector3.Max(origin, end) + reach).J());
-        _rayCandidates.Clear();
-        _jitter.DynamicTree.Query(_rayCandidates, in box);
+        Candidates(in box);
         bool found = false;
         foreach (var proxy in _rayCandidates)
         {

@@ -229,6 +229,14 @@ public sealed class TerrainCollider : Collider
     internal static void SupportBounds<T>(ref T support, JQuaternion orientation, Vector3 position, out Vector3 min, out Vector3 max)
         where T : ISupportMappable
     {
+        if (UprightRound(ref support, orientation, out float radius, out float half))
+        {
+            // An upright capsule or a sphere: its box is its segment grown by its radius.
+            var extent = new Vector3(radius, half + radius, radius);
+            min = position - extent;
+            max = position + extent;
+            return;
+        }
         Span<float> lo = stackalloc float[3];
         Span<float> hi = stackalloc float[3];
         var conj = JQuaternion.Conjugate(in orientation);
