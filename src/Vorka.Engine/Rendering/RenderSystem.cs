@@ -339,6 +339,7 @@ public sealed class RenderSystem : WorldSystem
             if (!line.IsActiveAndEnabled || !camera.SeesLayer(line.Owner.Layer)) continue;
             foreach (var (a, b) in line.Segments()) Raylib.DrawLine3D(a, b, line.Color);
         }
+        World.GetSystem<ParticleSystem>()?.Draw(camera);
         Overlay3D?.Invoke();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);

@@ -65,7 +65,7 @@ public class FPSRayActive : Component, IInteractor
     private readonly List<HitZones.ZoneHit> _zoneHits = new();
     private readonly List<Collider> _reached = new();
 
-    private readonly record struct AnyHit(SceneObject Target, Vector3 Point, Vector3 Normal, float Distance);
+    private readonly record struct AnyHit(SceneObject Target, Vector3 Point, Vector3 Normal, float Distance, Collider? Collider = null);
     private readonly List<AnyHit> _shotHits = new();
 
     public bool ShootRay(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float size, byte hitmax, int id, byte team)
@@ -85,6 +85,8 @@ public class FPSRayActive : Component, IInteractor
                 if (Skipped(h.Target)) continue;
                 var pack = new DamagePackage { Position = h.Point, Direction = dir, Normal = h.Normal, Damage = damage, ID = id, Team = team };
                 IHitReceiver.Deliver(h.Target, pack);
+                // Zones show their own hit effect; the world shows a puff of what it is made of.
+                if (h.Collider != null) Impacts.Show(World, h.Collider, h.Point, h.Normal);
                 any = true;
                 if (++count >= hitmax) break;
                 if (tagDestroyerCheck(h.Target)) break;
@@ -99,7 +101,7 @@ public class FPSRayActive : Component, IInteractor
         _shotHits.Clear();
         World.Physics.RaycastAll(origin, dir, _worldHits, size);
         foreach (var h in _worldHits)
-            if (!h.Collider.IsTrigger) _shotHits.Add(new AnyHit(h.SceneObject, h.Point, h.Normal, h.Distance));
+            if (!h.Collider.IsTrigger) _shotHits.Add(new AnyHit(h.SceneObject, h.Point, h.Normal, h.Distance, h.Collider));
         HitZones.Of(World).Raycast(origin, dir, size, _zoneHits, Rewind);
         foreach (var z in _zoneHits) _shotHits.Add(new AnyHit(z.Zone.Owner, z.Point, z.Normal, z.Distance));
         _shotHits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));

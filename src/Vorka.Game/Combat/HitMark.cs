@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Rendering;
 
 namespace Vorka.Game;
 
@@ -78,7 +79,8 @@ public class HitMark : Component, IHitReceiver
 
     public void ParticleFX(Vector3 position, Vector3 normal)
     {
-        if (HitFX == null) return;
+        // Nobody sees a hit effect on a world that draws nothing (a dedicated server).
+        if (HitFX == null || !World.Particles.Shown) return;
         var fx = Create(HitFX, position, Quaternion.Identity);
         if (normal.LengthSquared() > 1e-8f) fx.Transform.Rotation = MathUtil.LookRotation(normal, Vector3.UnitY);
         Destroy(fx, 3f);

@@ -16,6 +16,8 @@ public class HitZoneRig : Component
 {
     /// <summary>Zone layouts by body state; a state past the end uses the first.</summary>
     public ZoneShape[][] Layouts = Array.Empty<ZoneShape[]>();
+    /// <summary>What every zone shows where it is hit (blood).</summary>
+    public Template? HitFX;
 
     public readonly List<HitMark> Zones = new();
     private CharacterSystem? _character;
@@ -30,6 +32,7 @@ public class HitZoneRig : Component
             var o = World.CreateObject(shape.Name, Owner);
             var zone = o.Add<HitMark>();
             zone.DamageMult = shape.DamageMult;
+            zone.HitFX = HitFX;
             Zones.Add(zone);
         }
         LayOut(0);

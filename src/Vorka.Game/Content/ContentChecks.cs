@@ -27,6 +27,7 @@ public static class ContentChecks
         problems.AddRange(Items(ItemCatalogue.Items));
         problems.AddRange(Loot("indoor loot", Content.Items.IslandLoot.Indoors, ItemCatalogue.Items));
         problems.AddRange(Loot("outdoor loot", Content.Items.IslandLoot.Outdoors, ItemCatalogue.Items));
+        problems.AddRange(ParticleLooks(EffectContent.Looks()));
         return problems;
     }
 
@@ -36,6 +37,12 @@ public static class ContentChecks
         var problems = All(world);
         if (problems.Count > 0)
             throw new InvalidOperationException("The content tables are wrong:" + Environment.NewLine + string.Join(Environment.NewLine, problems));
+    }
+
+    public static IEnumerable<string> ParticleLooks(IEnumerable<(string Name, ParticleLook Look)> looks)
+    {
+        foreach (var (name, look) in looks)
+            if (look.Problem() is { } problem) yield return $"particle look {name}: {problem}";
     }
 
     public static IEnumerable<string> BodyStates(IReadOnlyList<BodyStatePreset> table)

@@ -21,6 +21,7 @@ public static class GameContent
         HudContent.Install(world);
         ItemContent.Install(world);
         CharacterParts.Install(world);
+        EffectContent.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
         Items.ItemGallery.Install(world);

@@ -88,7 +88,9 @@ public static class CharacterParts
     public static void AddHitZones(SceneObject o, ZoneShape[][] layouts)
     {
         o.Add<FPSRayActive>().IgnoreTag = new[] { "Player", AnimalTag };
-        o.Add<HitZoneRig>().Layouts = layouts;
+        var rig = o.Add<HitZoneRig>();
+        rig.Layouts = layouts;
+        rig.HitFX = o.World.Templates.Find(EffectContent.Blood);
     }
 
     /// <summary>An animal's working parts: driven by the server, bites, footsteps and a dead body.</summary>

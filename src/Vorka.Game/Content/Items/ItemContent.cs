@@ -1,6 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Audio;
 using Vorka.Engine.Net;
 using Vorka.Engine.Physics;
 using Vorka.Engine.Rendering;
@@ -86,6 +87,7 @@ public static class ItemContent
         item.Quantity = r.Quantity;
         item.NumTag = r.NumTag;
         item.SavePreviousUse = r.SavePreviousUse;
+        item.SoundPickup = CombatSounds.Of(o.World).Pickup;
         // What the interaction ray hits; small things get a box big enough to aim at.
         var box = o.Add<BoxCollider>();
         box.IsTrigger = true;
@@ -109,7 +111,9 @@ public static class ItemContent
     public static void BuildEquip(SceneObject o, ItemRecord r)
     {
         var e = r.Equip!;
-        var equip = o.Add<ItemEquipment>();
+        // A weapon's model shows its shots on the other peers.
+        var equip = r.Tool is { Kind: ToolKind.Weapon } ? o.Add<ItemWeaponEquipment>() : o.Add<ItemEquipment>();
+        if (equip is ItemWeaponEquipment weapon) EffectContent.DressModel(weapon, r);
         equip.itemType = e.Type;
         equip.AutoToggle = e.AutoToggle;
         equip.AutoEquip = e.AutoEquip;
@@ -146,11 +150,14 @@ public static class ItemContent
                 // No rounds and no magazine: a blade or a club, used by striking.
                 gun.Melee = t.Ammo == null && t.AmmoMax == 0;
                 gun.InfinityAmmo = t.Ammo == null;
+                EffectContent.DressTool(gun, r);
                 break;
             case ToolKind.Throw:
                 var thrower = o.Add<FPSItemThrow>();
                 thrower.UsingType = t.UsingType;
                 thrower.Item = t.Makes != null ? templates.Find(t.Makes) : null;
+                o.Add<SoundSource>();
+                thrower.SoundThrow = CombatSounds.Of(o.World).Throw;
                 break;
             case ToolKind.Placing:
                 var placer = o.Add<FPSItemPlacing>();
