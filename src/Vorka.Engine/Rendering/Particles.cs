@@ -60,6 +60,7 @@ public sealed class ParticleSystem : WorldSystem
     private readonly Particle[] _particles;
     private readonly SeededRandom _random = new(0x5eed);
     private bool? _shown;
+    private Texture? _dot;
 
     public ParticleSystem(int capacity = 4096)
     {
@@ -153,26 +154,38 @@ public sealed class ParticleSystem : WorldSystem
 
     public override void SceneUnloading() => Clear();
 
+    public override void Dispose()
+    {
+        _dot?.Dispose();
+        _dot = null;
+    }
+
     /// <summary>Inside the 3D pass: the soft ones first, then the bright ones over them.</summary>
     internal void Draw(Camera camera)
     {
         if (Count == 0) return;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
+        // A soft round dot: square quads of flat colour read as confetti, not smoke or fire.
+        _dot ??= SoftDot(32);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // Particles are see-through: they must not hide one another by depth, only be hidden by the scene.
         Rlgl.DisableDepthMask();
-        DrawPass(ParticleBlend.Alpha, right, up);
+        uint dot = _dot.Gpu().Id;
+        DrawPass(ParticleBlend.Alpha, right, up, dot);
         Rlgl.SetBlendMode(BlendMode.Additive);
-        DrawPass(ParticleBlend.Additive, right, up);
+        DrawPass(ParticleBlend.Additive, right, up, dot);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawPass(ParticleBlend blend, Vector3 right, Vector3 up)
+    private void DrawPass(ParticleBlend blend, Vector3 right, Vector3 up, uint texture)
     {
+        // Drawing a batch resets its texture: set it for every pass.
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < Count; i++)
         {
@@ -185,16 +198,35 @@ public sealed class ParticleSystem : WorldSystem
             var r = right * half;
             var u = up * half;
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Corner(p.Position - r - u);
-            Corner(p.Position + r - u);
-            Corner(p.Position + r + u);
-            Corner(p.Position - r + u);
+            Corner(p.Position - r - u, 0, 1);
+            Corner(p.Position + r - u, 1, 1);
+            Corner(p.Position + r + u, 1, 0);
+            Corner(p.Position - r + u, 0, 0);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Corner(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    private static void Corner(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    /// <summary>White, opaque in the middle and fading to nothing at the rim.</summary>
+    internal static Texture SoftDot(int size)
+    {
+        var t = new Texture(size, size);
+        float half = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - half) * (x + 0.5f - half) + (y + 0.5f - half) * (y + 0.5f - half)) / half;
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                t.SetPixel(x, y, new Color((byte)255, (byte)255, (byte)255, (byte)(a * a * (3 - 2 * a) * 255)));
+            }
+        return t;
+    }
 
     private static Color Mix(Color a, Color b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t),
