@@ -102,7 +102,11 @@ public partial class CharacterSystem
             harm.OwnerID = NetID;
             harm.OwnerTeam = Team;
         }
-        obj.Get<RigidBody>()?.AddForce(force, ForceMode.Impulse);
+        // A thrown body flies the same from its launch on every peer, leaving the hand at the tool's
+        // force taken as metres per second (light or heavy, a grenade is thrown as hard); anything
+        // else is pushed here.
+        if (obj.Get<ThrownBody>() is { } thrown) thrown.LaunchVelocity = force;
+        else obj.Get<RigidBody>()?.AddForce(force, ForceMode.Impulse);
     }
 
     /// <summary>Server: a living character uses a tool no faster than its rate (with a little bunching in transit).</summary>

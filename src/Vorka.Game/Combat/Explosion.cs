@@ -10,7 +10,7 @@ namespace Vorka.Game;
 /// seconds for its flash and smoke.
 ///
 /// Every object on the line from the blast to each collider in reach takes the blast, so a wall stops
-/// nothing; zones of a character in reach are hit once each. The push is one impulse (a blast lasts
+/// nothing; a character in reach is hit once, at its nearest zone. The push is one impulse (a blast lasts
 /// an instant), weaker towards the edge of the reach.
 /// </summary>
 public class Explosion : DamageBase
@@ -52,20 +52,27 @@ public class Explosion : DamageBase
                 Deliver(h.SceneObject, h.Point, d, h.Normal, team);
             }
         }
-        // Character zones are not physics colliders: each one in reach takes the blast along its own line.
-        var zones = HitZones.Of(World);
-        foreach (var zone in zones.Zones.ToArray())
+        // Character zones are not physics colliders. A body takes the blast once, at its zone nearest
+        // the blast: once per zone in reach would multiply it by the zones a body has.
+        _nearest.Clear();
+        foreach (var zone in HitZones.Of(World).Zones)
         {
             if (!zone.IsActiveAndEnabled) continue;
             var (a, b) = zone.WorldSegment(null);
             var mid = (a + b) * 0.5f;
-            var to = mid - centre;
-            float dist = to.Length();
+            float dist = Vector3.Distance(mid, centre);
             if (dist > Radius + zone.Radius) continue;
-            var d = dist > 1e-6f ? to / dist : Vector3.UnitY;
+            var root = zone.Transform.Root;
+            if (!_nearest.TryGetValue(root, out var best) || dist < best.Dist) _nearest[root] = (zone, dist, mid);
+        }
+        foreach (var (zone, dist, mid) in _nearest.Values.ToArray())
+        {
+            var d = dist > 1e-6f ? (mid - centre) / dist : Vector3.UnitY;
             Deliver(zone.Owner, mid - d * zone.Radius, d, -d, team);
         }
     }
+
+    private readonly Dictionary<Transform, (HitMark Zone, float Dist, Vector3 Mid)> _nearest = new();
 
     private void Deliver(SceneObject target, Vector3 point, Vector3 d, Vector3 normal, byte team)
     {

@@ -264,3 +264,44 @@ public class ViewMotionTests
         }
     }
 }
+
+public class GrenadeTests
+{
+    private static T In<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    [Fact]
+    public void A_lobbed_grenade_uses_one_up_flies_on_every_peer_and_bursts_after_its_fuse_hurting_who_stands_near()
+    {
+        using var m = new EquipmentNetTests.Match();
+        In(m.Rig.Host, () => Vorka.gameManager!.IsBattleStart = true);
+        var frag = In(m.Rig.Host, () => Item(ItemCatalogue.FragGrenade));
+        In(m.Rig.Host, () => m.Server.ServerGive(frag, 2, -1));
+        m.Rig.Settle();
+        var mine = m.On(m.Player)!;
+        In(m.Player, () => { mine.ToggleUseEquipped(mine.GetItemCollectorByItemIndex(frag.ItemIndex)!); return 0; });
+        m.Rig.StepSeconds(1.2);
+        var tool = (FPSItemThrow)mine.FPSEquipment!;
+        In(m.Player, () => { tool.Trigger2(); return 0; });
+        m.Rig.StepUntil(() => In(m.Watcher, () => m.Watcher.Objects.Any(o => o.IsAlive && o.Name == ThrownContent.FragThrown)), what: "the grenade on the other client");
+        Assert.Equal(1, In(m.Rig.Host, () => m.Server.GetItemNum(frag)));
+        Assert.Equal(1, In(m.Player, () => mine.GetItemNum(frag)));
+        // In flight on the watcher too: it left the hand moving.
+        var flying = In(m.Watcher, () => m.Watcher.Objects.First(o => o.IsAlive && o.Name == ThrownContent.FragThrown));
+        var from = In(m.Watcher, () => flying.Transform.Position);
+        m.Rig.StepSeconds(0.3);
+        Assert.True(In(m.Watcher, () => Vector3.Distance(flying.Transform.Position, from)) > 0.5f, "the grenade flies on the other client");
+
+        var thrower = m.Server.character!;
+        Assert.Equal(100, thrower.HP);
+        m.Rig.StepSeconds(ThrownContent.FragFuse);
+        m.Rig.Settle();
+        Assert.True(thrower.HP < 100, "the burst at the thrower's feet hurts the thrower");
+        Assert.True(thrower.IsAlive, "a body takes the burst once, not once per zone");
+        Assert.True(In(m.Watcher, () => m.Watcher.Objects.Any(o => o.IsAlive && o.Name == ThrownContent.FragBlast)), "the burst on the other client");
+        Assert.Empty(m.Rig.AllErrors());
+    }
+}

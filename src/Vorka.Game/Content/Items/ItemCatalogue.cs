@@ -66,11 +66,11 @@ public static class ItemCatalogue
         Equip = new EquipRecord(EquipType.Use),
     };
 
-    private static ItemRecord Grenade(string name, string look, string description) => new(name)
+    private static ItemRecord Grenade(string name, string look, string description, string makes) => new(name)
     {
         Description = description, Look = look, Price = 60,
         Equip = new EquipRecord(EquipType.Grenade) { AutoEquip = true },
-        Tool = new ToolRecord(ToolKind.Throw) { UsingType = ThrowPose },
+        Tool = new ToolRecord(ToolKind.Throw) { UsingType = ThrowPose, Makes = makes, FireRate = 1f },
     };
 
     private static ItemRecord Part(string name, string look, string description) => new(name) { Description = description, Look = look, Stack = false, Price = 80 };
@@ -124,8 +124,8 @@ public static class ItemCatalogue
         },
         new(SniperAmmo) { Description = "Rounds for the sniper rifle.", Quantity = 10, Look = "ammo-762", Price = 25 },
         new(Shells) { Description = "Shells for the shotgun.", Quantity = 10, Look = "ammo-shells", Price = 15 },
-        Grenade(FragGrenade, "frag-grenade", "Pull the pin and throw: it bursts after a few seconds."),
-        Grenade(SmokeGrenade, "smoke-grenade", "Throw it to hide behind a cloud of smoke."),
+        Grenade(FragGrenade, "frag-grenade", "Pull the pin and throw: it bursts after a few seconds.", ThrownContent.FragThrown),
+        Grenade(SmokeGrenade, "smoke-grenade", "Throw it to hide behind a cloud of smoke.", ThrownContent.SmokeThrown),
         Armour(LightHelmet, "helmet-1", EquipType.Head, 0.2f, "A light helmet: better than nothing."),
         Armour(HeavyHelmet, "helmet-3", EquipType.Head, 0.45f, "A heavy helmet with a visor: takes much of a blow to the head."),
         Armour(LightVest, "vest-1", EquipType.Armor, 0.2f, "A soft vest: takes a little of a blow to the body."),

@@ -37,6 +37,7 @@ public static class ItemContent
 
     public static void Install(World world)
     {
+        ThrownContent.Install(world);
         for (int layer = 0; layer < 32; layer++) world.Physics.IgnoreLayerCollision(WorldItemLayer, layer);
         InstallIcons(world);
         foreach (var r in ItemCatalogue.Items)
@@ -155,6 +156,7 @@ public static class ItemContent
             case ToolKind.Throw:
                 var thrower = o.Add<FPSItemThrow>();
                 thrower.UsingType = t.UsingType;
+                thrower.FireRate = t.FireRate;
                 thrower.Item = t.Makes != null ? templates.Find(t.Makes) : null;
                 o.Add<SoundSource>();
                 thrower.SoundThrow = CombatSounds.Of(o.World).Throw;
@@ -215,8 +217,12 @@ public static class ItemContent
             byName.TryAdd(r.Name, item);
         }
         for (int i = 0; i < items.Length; i++)
+        {
             if (ItemCatalogue.Items[i].Tool?.Ammo is { } ammo && items[i].ItemFPS is FPSWeaponEquipment gun)
                 gun.ItemUsed = byName.GetValueOrDefault(ammo);
+            // A grenade throws itself: each throw uses one up.
+            if (items[i].ItemFPS is FPSItemThrow thrower) thrower.ItemUsed = items[i];
+        }
         return (ItemManager)root.Add(new ItemManager { ItemsList = items });
     }
 
