@@ -12,7 +12,7 @@ public partial class CharacterSystem
     /// <summary>How much harder than its tool allows a client's throw may be (rounding on the way).</summary>
     public float ThrowForceMargin = 1.05f;
 
-    private Allowance placeBudget, throwBudget;
+    private Allowance placeBudget, throwBudget, useBudget;
 
     /// <summary>Server: creates the object of a placing tool at a point the character can reach.</summary>
     public void CmdRequestSpawnObject(Vector3 position, Quaternion rotation, string itemID, string itemData)
@@ -109,13 +109,44 @@ public partial class CharacterSystem
         else obj.Get<RigidBody>()?.AddForce(force, ForceMode.Impulse);
     }
 
+    /// <summary>
+    /// Server: the owner used a medicine, food or drink. A client's use must be of an item its record
+    /// holds, no faster than the item is used, and takes it out of the record; the hit points and pills
+    /// it gives are the catalogue's, never the client's. On the host the owner's inventory is the
+    /// record and has taken it already.
+    /// </summary>
+    public void CmdUseItem(string itemID)
+    {
+        if (SendCmdUseItem(itemID)) return;
+        const string kind = nameof(CmdUseItem);
+        bool remote = CalledByRemoteClient;
+        int caller = CallerConnectionId;
+        var item = Vorka.itemManager?.GetItemDataByID(itemID);
+        if (item?.ItemFPS is not FPSItemUsing tool)
+        {
+            if (remote) Refuse(kind, caller, $"item '{Shorten(itemID)}', which is not used up");
+            return;
+        }
+        if (!IsAlive) return;
+        if (remote)
+        {
+            if (!ClientMayUse(kind, caller, ref useBudget, tool.FireRate)) return;
+            if (!TakeForTool(kind, caller, item, tool.ItemUsed, tool.InfinityAmmo)) return;
+        }
+        if (tool.Heal > 0) HP = HumanRules.Healed(HP, tool.Heal, HPmax);
+        if (tool.Pill > 0) AddPills(tool.Pill);
+    }
+
+    /// <summary>Adds to the pill stock of a character that has one.</summary>
+    protected virtual void AddPills(byte num) { }
+
     /// <summary>Server: a living character uses a tool no faster than its rate (with a little bunching in transit).</summary>
     private bool ClientMayUse(string kind, int caller, ref Allowance budget, float fireRate)
     {
         if (!IsAlive) return false;
         float rate = 1f / Math.Max(0.05f, fireRate);
         if (budget.TryTake(1f, rate, 2f, Clock.TimeExact)) return true;
-        Refuse(kind, caller, "faster than its tool works");
+        Refuse(kind + " rate", caller, "faster than its tool works");
         return false;
     }
 

@@ -99,6 +99,8 @@ public partial class HumanCharacter : CharacterSystem
 
     // ------------------------------------------------------------------ pills and healing
 
+    protected override void AddPills(byte num) => Pill = (byte)Math.Min(Pill + num, PillMax);
+
     public void UsePill(byte num) => CmdUsepill(num);
 
     public void UseHeal(byte num) => CmdUseheal(num);

@@ -97,6 +97,8 @@ public partial class PlayerCharacter : CharacterSystem
 
     // ------------------------------------------------------------------ pills and healing
 
+    protected override void AddPills(byte num) => Pill = (byte)Math.Min(Pill + num, PillMax);
+
     public void UsePill(byte num) => CmdUsepill(num);
 
     public void UseHeal(byte num) => CmdUseheal(num);

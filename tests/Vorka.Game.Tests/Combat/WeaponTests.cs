@@ -305,3 +305,45 @@ public class GrenadeTests
         Assert.Empty(m.Rig.AllErrors());
     }
 }
+
+public class MedicineTests
+{
+    private static T In<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+
+    [Fact]
+    public void A_bandage_heals_by_the_servers_value_uses_one_up_and_nothing_not_held_or_too_fast_heals()
+    {
+        using var m = new EquipmentNetTests.Match();
+        var bandage = In(m.Rig.Host, () => Item(ItemCatalogue.Bandage));
+        var kit = In(m.Rig.Host, () => Item(ItemCatalogue.FirstAidKit));
+        var me = m.Server.character!;
+        In(m.Rig.Host, () => { me.HP = 40; m.Server.ServerGive(bandage, 3, -1); return 0; });
+        m.Rig.Settle();
+        var mine = m.On(m.Player)!;
+        In(m.Player, () => { mine.ToggleUseEquipped(mine.GetItemCollectorByItemIndex(bandage.ItemIndex)!); return 0; });
+        m.Rig.StepSeconds(3.2);
+        var tool = (FPSItemUsing)mine.FPSEquipment!;
+        In(m.Player, () => { tool.Trigger(); return 0; });
+        m.Rig.Settle();
+        Assert.Equal(55, me.HP);
+        Assert.Equal(2, In(m.Rig.Host, () => m.Server.GetItemNum(bandage)));
+        Assert.Equal(2, In(m.Player, () => mine.GetItemNum(bandage)));
+
+        // A kit it does not hold, and bandages faster than they are put on: nothing more.
+        In(m.Player, () =>
+        {
+            mine.character!.CmdUseItem(kit.ItemID);
+            for (int i = 0; i < 10; i++) mine.character!.CmdUseItem(bandage.ItemID);
+            return 0;
+        });
+        m.Rig.Settle();
+        Assert.InRange(me.HP, 55, 55 + 15 * 2);
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "First-Aid Kit it does not hold"));
+        Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "faster than its tool works"));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+}

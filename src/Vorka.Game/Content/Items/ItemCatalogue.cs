@@ -60,10 +60,12 @@ public static class ItemCatalogue
         Equip = new EquipRecord(slot) { AutoEquip = true, Armor = armour },
     };
 
-    private static ItemRecord Supply(string name, string look, string description, int quantity = 1) => new(name)
+    private static ItemRecord Supply(string name, string look, string description, int quantity = 1, byte heal = 0, byte pill = 0, float useTime = 2f) => new(name)
     {
         Description = description, Look = look, Quantity = quantity, Price = 15,
         Equip = new EquipRecord(EquipType.Use),
+        // Taken in hand and used with the first button; the server gives what the values say.
+        Tool = new ToolRecord(ToolKind.Use) { Heal = heal, Pill = pill, FireRate = useTime, HoldFire = false },
     };
 
     private static ItemRecord Grenade(string name, string look, string description, string makes) => new(name)
@@ -98,7 +100,7 @@ public static class ItemCatalogue
         new(RifleAmmo) { Description = "Rounds for the assault rifle.", Quantity = 30, Look = "ammo-556", Price = 15 },
         Armour(Helmet, "helmet-2", EquipType.Head, 0.3f, "A steel helmet: takes some of a blow to the head."),
         Armour(Vest, "vest-2", EquipType.Armor, 0.3f, "A plated vest: takes some of a blow to the body."),
-        Supply(Bandage, "bandage", "Stops the bleeding and heals a little.", 3),
+        Supply(Bandage, "bandage", "Stops the bleeding and heals a little.", 3, heal: 15, useTime: 3f),
         new(Backpack)
         {
             Description = "Everything somebody carried.", Stack = false, Kind = WorldItemKind.Backpack, Look = "bag",
@@ -140,11 +142,11 @@ public static class ItemCatalogue
             Description = "A large pack: room for twenty more things.", Stack = false, UniqueItem = true, Look = "backpack-large", Price = 200,
             Equip = new EquipRecord(EquipType.BackPack) { AutoEquip = true, InventoryPlus = 20 },
         },
-        Supply(FirstAidKit, "first-aid-kit", "Dresses wounds properly: heals a lot, slowly."),
-        Supply(Painkillers, "painkillers", "Dulls the pain: heals a little over time.", 2),
-        Supply(EnergyDrink, "energy-drink", "Sugar and caffeine: quenches thirst and gives a burst of energy."),
-        Supply(CannedFood, "canned-food", "Beans in a can: stills hunger."),
-        Supply(WaterBottle, "water-bottle", "Clean water: quenches thirst."),
+        Supply(FirstAidKit, "first-aid-kit", "Dresses wounds properly: heals a lot, slowly.", heal: 75, useTime: 6f),
+        Supply(Painkillers, "painkillers", "Dulls the pain: heals a little over time.", 2, pill: 40, useTime: 4f),
+        Supply(EnergyDrink, "energy-drink", "Sugar and caffeine: quenches thirst and gives a burst of energy.", pill: 25, useTime: 3f),
+        Supply(CannedFood, "canned-food", "Beans in a can: stills hunger.", heal: 5, useTime: 3f),
+        Supply(WaterBottle, "water-bottle", "Clean water: quenches thirst.", heal: 5, useTime: 2f),
         new(FuelCan) { Description = "Fuel for a car.", Look = "fuel-can", Price = 30 },
         Melee(Machete, "machete", "A long blade for clearing brush, or worse.", 28, 1.7f, 0.7f),
         Melee(Crowbar, "crowbar", "A steel bar that opens crates and heads alike.", 25, 1.7f, 0.75f),

@@ -161,6 +161,10 @@ public static class ItemContent
                 o.Add<SoundSource>();
                 thrower.SoundThrow = CombatSounds.Of(o.World).Throw;
                 break;
+            case ToolKind.Use:
+                var user = o.Add<FPSItemUsing>();
+                (user.UsingType, user.FireRate, user.Heal, user.Pill) = (t.UsingType, t.FireRate, t.Heal, t.Pill);
+                break;
             case ToolKind.Placing:
                 var placer = o.Add<FPSItemPlacing>();
                 placer.UsingType = t.UsingType;
@@ -222,6 +226,7 @@ public static class ItemContent
                 gun.ItemUsed = byName.GetValueOrDefault(ammo);
             // A grenade throws itself: each throw uses one up.
             if (items[i].ItemFPS is FPSItemThrow thrower) thrower.ItemUsed = items[i];
+            if (items[i].ItemFPS is FPSItemUsing user) user.ItemUsed = items[i];
         }
         return (ItemManager)root.Add(new ItemManager { ItemsList = items });
     }

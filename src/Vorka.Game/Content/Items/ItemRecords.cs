@@ -8,7 +8,7 @@ namespace Vorka.Game.Content;
 public enum WorldItemKind { Plain, Backpack, Link }
 
 /// <summary>What kind of first-person tool an item brings.</summary>
-public enum ToolKind { Plain, Weapon, Throw, Placing }
+public enum ToolKind { Plain, Weapon, Throw, Placing, Use }
 
 /// <summary>An item's third-person model values (the slot it fits and how it is worn).</summary>
 public sealed record EquipRecord(EquipType Type)
@@ -42,6 +42,9 @@ public sealed record ToolRecord(ToolKind Kind)
     public bool Scope { get; init; }
     /// <summary>Recoil per shot: degrees up and sideways.</summary>
     public Vector2 KickPower { get; init; }
+    /// <summary>A use tool's hit points and pill stock per use.</summary>
+    public byte Heal { get; init; }
+    public byte Pill { get; init; }
     /// <summary>Template name of what a throwing or placing tool makes (registered elsewhere), or null.</summary>
     public string? Makes { get; init; }
 }
