@@ -31,7 +31,7 @@ public class CatalogueTests
         Assert.Same(rifle.ItemFPS, catalogue.GetFPSitem(rifle.ItemIndex));
         Assert.Equal(rifle.ItemID, rifle.ItemFPS!.ItemID);
         Assert.Equal(((FPSWeaponEquipment)rifle.ItemFPS).UsingType, rifle.ItemEquip!.UsingType);
-        Assert.Null(catalogue.GetFPSitem(ItemFixture.Item(ItemCatalogue.Bandage).ItemIndex));
+        Assert.Null(catalogue.GetFPSitem(ItemFixture.Item(ItemCatalogue.Helmet).ItemIndex));
     }
 
     [Fact]
