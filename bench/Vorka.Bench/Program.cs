@@ -28,6 +28,9 @@ switch (which)
     case "server":
         ServerBench.Run(args[1..]);
         break;
+    case "combat":
+        CombatBench.Run(args[1..]);
+        break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items, nav)");
         return 2;

@@ -472,8 +472,16 @@ public partial class CharacterSystem : DamageManager
         if (SendCmddoDamagebyItemIndex(origin, direction, itemid, seed)) return;
         if (CalledByRemoteClient && !ClientShotAllowed(CallerConnectionId, origin, direction, itemid)) return;
         using (SeenBy(CalledByRemoteClient ? CallerConnectionId : -1))
+        {
             RpcdoDamagebyItemIndex(origin, direction, itemid, seed);
+            // A server without a player of its own runs no Rpc body, yet only its copy takes hit points.
+            if (RunsNoRpcHere && TryGetWeapon(itemid, out var w))
+                CastShot(origin, direction, w.BulletNum, w.Spread, seed, w.Damage, w.Distance, w.MaxPenetrate, NetID, Team);
+        }
     }
+
+    /// <summary>A dedicated server's spawned object: the Rpc calls it makes go to the clients only.</summary>
+    private bool RunsNoRpcHere => World.Net is { IsServer: true, HasLocalClient: false } && Identity is { IsSpawned: true };
 
     public void RpcdoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
@@ -549,6 +557,7 @@ public partial class CharacterSystem : DamageManager
             (damage, distance, dot) = BlowValues();
         }
         RpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team);
+        if (RunsNoRpcHere) OverlapBlow(origin, direction, damage, distance, dot, id, team, deliver: true);
     }
 
     public void RpcdoOverlapDamage(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team)

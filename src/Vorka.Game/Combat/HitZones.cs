@@ -44,18 +44,66 @@ public sealed class HitZones
         into.Clear();
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return 0;
         var dir = Vector3.Normalize(direction);
+        // Zones come root by root: the past of each root is looked up once, and its pose blended (two
+        // decompositions and an inverse) only once a zone of it may meet the ray.
+        Transform? root = null;
+        Sample? sample = null;
+        Matrix4x4? shift = null;
+        bool skipRoot = false;
+        float rootReach = 0f;
         foreach (var zone in _zones)
         {
             if (!zone.IsActiveAndEnabled) continue;
-            var (a, b) = zone.WorldSegment(rewind > 0 ? PastRootPose(zone, rewind) : null);
+            if (rewind > 0)
+            {
+                var r = zone.Transform.Root;
+                if (r != root)
+                {
+                    KeepReach(root, rootReach);
+                    root = r;
+                    rootReach = 0f;
+                    sample = PastSample(r, rewind);
+                    shift = null;
+                    // A body that stood well clear of the ray, by how far its zones reached from its root
+                    // when last measured, is passed over without placing any of its zones.
+                    skipRoot = sample is { } s && _reach.TryGetValue(r, out float known)
+                        && DistanceToRay(origin, dir, maxDistance, s.Position) > known * 1.25f + 0.5f;
+                }
+                if (skipRoot) continue;
+            }
+            var (a, b) = zone.WorldSegment(null);
+            if (rewind > 0 && sample is { } past)
+            {
+                // Turning about the root keeps a zone's distance from it: a zone that reaches no
+                // further than the ray passes from where its root stood cannot be met.
+                var rootNow = root!.Position;
+                float reach = MathF.Max(Vector3.Distance(a, rootNow), Vector3.Distance(b, rootNow)) + zone.Radius;
+                rootReach = Math.Max(rootReach, reach);
+                if (DistanceToRay(origin, dir, maxDistance, past.Position) > reach) continue;
+                if (shift == null)
+                    shift = Matrix4x4.Invert(root.WorldMatrix, out var inv) ? inv * past.Pose() : Matrix4x4.Identity;
+                a = Vector3.Transform(a, shift.Value);
+                b = Vector3.Transform(b, shift.Value);
+            }
             if (RayCapsule(origin, dir, a, b, zone.Radius, out float t) && t <= maxDistance)
             {
                 var p = origin + dir * t;
                 into.Add(new ZoneHit(zone, p, CapsuleNormal(p, a, b, dir), t));
             }
         }
+        KeepReach(root, rootReach);
         into.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
         return into.Count;
+    }
+
+    /// <summary>How far each body's zones reach from its root, as last measured; it only grows, so a
+    /// body whose zones were measured in parts is never thought smaller than it is.</summary>
+    private readonly Dictionary<Transform, float> _reach = new();
+
+    private void KeepReach(Transform? root, float reach)
+    {
+        if (root == null || reach <= 0f) return;
+        _reach[root] = _reach.TryGetValue(root, out float known) ? Math.Max(known, reach) : reach;
     }
 
     // ---------------------------------------------------------------- recent poses
@@ -89,14 +137,25 @@ public sealed class HitZones
     }
 
     /// <summary>Forgets a character that is gone.</summary>
-    public void Forget(Transform root) => _history.Remove(root);
+    public void Forget(Transform root)
+    {
+        _history.Remove(root);
+        _reach.Remove(root);
+    }
 
     private double _now;
 
-    /// <summary>The root's pose <paramref name="rewind"/> seconds before the last record, interpolated; none when unknown.</summary>
-    private Matrix4x4? PastRootPose(HitMark zone, float rewind)
+    /// <summary>Two recorded poses of a root and the share of the way from the first to the second.</summary>
+    private readonly struct Sample(PoseHistory h, int earlier, int later, float f)
     {
-        if (!_history.TryGetValue(zone.Transform.Root, out var h) || h.Count == 0) return null;
+        public Vector3 Position => Vector3.Lerp(h.Pose[earlier].Translation, h.Pose[later].Translation, f);
+        public Matrix4x4 Pose() => earlier == later ? h.Pose[later] : Blend(h.Pose[earlier], h.Pose[later], f);
+    }
+
+    /// <summary>Where the root stood <paramref name="rewind"/> seconds before the last record; none when unknown.</summary>
+    private Sample? PastSample(Transform root, float rewind)
+    {
+        if (!_history.TryGetValue(root, out var h) || h.Count == 0) return null;
         double t = _now - Math.Min(rewind, HistorySeconds);
         // Walk back from the newest sample to the pair around t.
         int newest = (h.Next + PoseHistory.Capacity - 1) % PoseHistory.Capacity;
@@ -108,11 +167,18 @@ public sealed class HitZones
             {
                 double span = h.Time[later] - h.Time[earlier];
                 float f = span > 1e-9 ? (float)((t - h.Time[earlier]) / span) : 1f;
-                return Blend(h.Pose[earlier], h.Pose[later], f);
+                return new Sample(h, earlier, later, f);
             }
             later = earlier;
         }
-        return h.Pose[later];
+        return new Sample(h, later, later, 0f);
+    }
+
+    /// <summary>How far a point lies from a ray of the given length (unit direction).</summary>
+    private static float DistanceToRay(Vector3 origin, Vector3 dir, float length, Vector3 p)
+    {
+        float along = Math.Clamp(Vector3.Dot(p - origin, dir), 0f, length);
+        return Vector3.Distance(origin + dir * along, p);
     }
 
     private static Matrix4x4 Blend(in Matrix4x4 a, in Matrix4x4 b, float f)
