@@ -27,6 +27,12 @@ public interface ISeatUser
 /// <summary>The sky-diving component of a character.</summary>
 public interface ISkyDiver
 {
+    /// <summary>The character rides the drop plane.</summary>
+    bool InPlane { get; }
+
+    /// <summary>Asks to leave the plane (the exit control while riding).</summary>
+    void JumpOut();
+
     /// <summary>Opens the parachute while diving.</summary>
     void ReleaseParachute();
 

@@ -349,6 +349,8 @@ public partial class CharacterSystem : DamageManager
         {
             // A dead body stays where it fell; transforms still in flight at the death are no offence.
             if (!IsAlive) return;
+            // A rider goes where the plane takes it, on every peer: what its owner says is no news.
+            if (SkyDiver is { InPlane: true }) return;
             if (!Reachable(position, out var why))
             {
                 Refuse(nameof(CmdUpdateTransform), caller, $"a move to {position}: {why}");

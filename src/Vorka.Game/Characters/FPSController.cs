@@ -157,6 +157,12 @@ public class FPSController : Component
 
     public void OutVehicle()
     {
+        // Riding the drop plane the control jumps; in the air it opens the parachute.
+        if (SkyDrive.Live() is { InPlane: true } diver)
+        {
+            diver.Tell(static s => s.JumpOut());
+            return;
+        }
         SkyDrive.Tell(static s => s.ReleaseParachute());
         Driver.Tell(static d => d.OutVehicle());
     }

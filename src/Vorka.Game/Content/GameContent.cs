@@ -17,6 +17,7 @@ public static class GameContent
     {
         world.Scenes.Register(StartScene, BuildStartScene);
         world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
+        DropContent.Install(world);
         MatchContent.Install(world);
         HudContent.Install(world);
         ItemContent.Install(world);

@@ -396,24 +396,60 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
 
     // ------------------------------------------------------------------ plane and bots
 
+    /// <summary>The plane that carries the contestants this match (server; null before the battle or once it is gone).</summary>
+    public Airplane? DropPlane { get; private set; }
+
     /// <summary>
-    /// Server: sends a plane over the map towards <paramref name="passingTo"/>. Without a plane template
-    /// nothing flies, and contestants start on the ground where they were placed.
+    /// Server: sends a plane over the map from a random point of the spawner's circle towards
+    /// <paramref name="passingTo"/>. Without a plane template or a spawner nothing flies, and
+    /// contestants start on the ground where they were placed.
     /// </summary>
     public virtual SceneObject? SpawnPlane(bool drop, Vector3 passingTo)
     {
         if (!IsServer || AirplaneObject == null) return null;
-        return null;
+        var spawner = World.FindComponent<AirplaneSpawner>();
+        if (spawner == null) return null;
+        var at = spawner.SpawnPoint();
+        var target = passingTo + new Vector3(0, at.Y, 0);
+        var dir = target - at;
+        var rotation = dir.LengthSquared() > 1e-6f ? MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : Quaternion.Identity;
+        var plane = World.Net.Spawn(AirplaneObject, at, rotation);
+        if (plane == null) return null;
+        Log.Info("Spawn plane");
+        if (plane.Get<Airplane>() is { } airplane)
+        {
+            airplane.DropSupply = drop;
+            airplane.SetDrop(passingTo);
+            if (!drop) DropPlane = airplane;
+        }
+        return plane;
     }
 
-    /// <summary>Server: spawns the bots and counts who takes part; seats them where a plane exists.</summary>
+    /// <summary>Server: spawns the bots and seats every contestant in the drop plane.</summary>
     public virtual void getInThePlane()
     {
         if (!IsServer) return;
         SpawnAI();
         // Everybody who starts the battle took part, plane or no plane: the end screen shows ranks out
         // of this number.
-        PlayersAliveMax = World.FindAllByTag("Player").Count;
+        var contestants = World.FindAllByTag("Player");
+        PlayersAliveMax = contestants.Count;
+        if (!DropPlane.Alive()) return;
+        foreach (var o in contestants)
+            if (o.Get<CharacterSkyDriving>() is { } diver && o.Get<CharacterSystem>() is { } c && IsCharacterAlive(c))
+                DropPlane!.Seat(diver);
+    }
+
+    /// <summary>
+    /// Server: puts a bot (or any server-driven character) in the drop plane, to leave over the point
+    /// of the line nearest to <paramref name="point"/>. False when no drop plane flies or the
+    /// character cannot dive.
+    /// </summary>
+    public bool DropBotAt(CharacterSystem bot, Vector3 point)
+    {
+        if (!IsServer || !DropPlane.Alive() || bot.Get<CharacterSkyDriving>() is not { } diver) return false;
+        DropPlane!.DropNear(diver, point);
+        return true;
     }
 
     /// <summary>How many bots this match asks for; a negative setting means none.</summary>

@@ -76,3 +76,24 @@ public class MapArrow : UiElement
         Arrow(0, Color);
     }
 }
+
+/// <summary>
+/// A straight line across its rectangle between two points given as fractions of it (0,0 the top
+/// left): the drop plane's route on the map.
+/// </summary>
+public class MapLine : UiElement
+{
+    public Color Color = new(255, 255, 255, 230);
+    public float Thickness = 2f;
+    public Vector2 From;
+    public Vector2 To;
+
+    protected override void Paint(UiPaint p)
+    {
+        var r = Rect.ScreenRect;
+        if (r.Width < 1 || r.Height < 1) return;
+        var a = new Vector2(r.X + From.X * r.Width, r.Y + From.Y * r.Height);
+        var b = new Vector2(r.X + To.X * r.Width, r.Y + To.Y * r.Height);
+        p.List.Line(a, b, Color, Math.Max(1, Thickness * p.Scale));
+    }
+}

@@ -23,6 +23,8 @@ public class Minimap : Component
     public UiRect? SafeArea;
     public UiRect? DeadArea;
     public UiRect? PlayerIndicator;
+    /// <summary>The drop plane's route, stretched over the map picture.</summary>
+    public MapLine? PlaneLine;
     public UiText? TimeText;
     public float MapScale = 1;
 
@@ -94,6 +96,8 @@ public class Minimap : Component
             SetShown(DeadArea, false);
         }
 
+        ShowPlaneLine();
+
         if (!Player.Alive() && Vorka.playerManager?.PlayingCharacter is { } mine && mine.Alive()) Player = mine.Owner;
         if (!Player.Alive()) Player = null;
 
@@ -113,6 +117,21 @@ public class Minimap : Component
             var e = PlayerIndicator.Transform.LocalEulerAngles;
             PlayerIndicator.Transform.LocalRotation = MathUtil.FromEulerDegrees(e.X, e.Y, -Player.Transform.EulerAngles.Y);
         }
+    }
+
+    /// <summary>Where a world point lies on the picture, as fractions of it from its top left.</summary>
+    public Vector2 WorldToPictureFraction(Vector3 p) => new(0.5f + p.X / WorldRealSize.X, 0.5f - p.Z / WorldRealSize.Y);
+
+    // The route from where a plane appeared to where it puts everybody out, while it flies.
+    private void ShowPlaneLine()
+    {
+        if (!PlaneLine.Alive()) return;
+        var plane = World.FindComponent<Airplane>();
+        bool shown = plane.Alive() && !plane!.DropSupply;
+        if (PlaneLine!.Owner.ActiveSelf != shown) PlaneLine.Owner.SetActive(shown);
+        if (!shown) return;
+        PlaneLine.From = WorldToPictureFraction(plane!.initialPos);
+        PlaneLine.To = WorldToPictureFraction(plane.LinePoint(plane.EjectDistance));
     }
 
     private void PlaceRing(UiRect? marker, SceneObject? ring, Vector2 size)

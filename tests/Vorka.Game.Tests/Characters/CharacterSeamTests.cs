@@ -20,6 +20,8 @@ internal sealed class RideProbe : SeamProbe, ISeatUser, ISkyDiver
     public void Drive(Vector2 input, bool brake) => Calls.Add($"drive {input.X} {input.Y} {brake}");
     public void OutVehicle() => Calls.Add("out");
     public void NoVehicle() => Calls.Add("no vehicle");
+    public bool InPlane { get; set; }
+    public void JumpOut() => Calls.Add("jump");
     public void ReleaseParachute() => Calls.Add("parachute");
     public void ResetParachute() => Calls.Add("reset parachute");
 }

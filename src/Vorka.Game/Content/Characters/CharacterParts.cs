@@ -78,6 +78,7 @@ public static class CharacterParts
         o.Add<CharacterFootStep>().FoodSteps = Footsteps(o.World);
         character.DeadReplacement = o.World.Templates.Find(HumanDeadBody);
         character.NameTag = o.World.Templates.Find(HudContent.NameTagTemplate);
+        DropContent.AddSkyDiving(o);
         return character;
     }
 

@@ -20,6 +20,8 @@ public static class HudContent
     public static readonly Color HealthColor = new(214, 64, 52, 255);
     public static readonly Color PillColor = new(72, 164, 230, 255);
     public static readonly Color SafeRingColor = new(245, 245, 245, 255);
+    /// <summary>The drop plane's route on the map: a warm yellow that reads on land and sea.</summary>
+    public static readonly Color PlaneLineColor = new(255, 210, 70, 255);
     public static readonly Color DeadRingColor = new(60, 130, 255, 255);
 
     /// <summary>The floating name above another player's character.</summary>
@@ -196,6 +198,12 @@ public static class HudContent
         map.MiniMap = picture.Rect;
         map.DeadArea = Ring(picture.Owner, "DeadArea", DeadRingColor, 2.5f);
         map.SafeArea = Ring(picture.Owner, "SafeArea", SafeRingColor, 2f);
+        var line = Child(picture.Owner, "PlaneLine").Add<MapLine>();
+        line.Rect.Stretch(0);
+        line.Color = PlaneLineColor;
+        line.Thickness = 2.5f;
+        line.Owner.SetActive(false);
+        map.PlaneLine = line;
         var arrowParent = fixedPlayer ? window : picture.Owner;
         var arrow = Child(arrowParent, "PlayerIndicator").Add<MapArrow>();
         arrow.Rect.Place(UiKit.Centre, Vector2.Zero, new Vector2(24, 24));

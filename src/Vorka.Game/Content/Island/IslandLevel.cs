@@ -55,6 +55,7 @@ public class IslandLevel : Component
         level.BuildTowns(root);
         Flora.Build(root, map);
         level.BuildSpawners(root);
+        DropContent.AddSpawner(root);
         // The first safe area closes on the middle of the island, where the land is.
         var centre = world.CreateObject("CentreOfBattle", root);
         centre.Transform.Position = new Vector3(0, map.HeightAt(0f, 0f), 0);

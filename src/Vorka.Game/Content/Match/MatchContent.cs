@@ -58,6 +58,7 @@ public static class MatchContent
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;
             rules.DeadArea = dead;
+            rules.AirplaneObject = world.Templates.Find(DropContent.AirplaneTemplate);
         });
     }
 

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Engine.Physics;
+
+namespace Vorka.Game;
+
+/// <summary>
+/// A character's drop: riding the plane, leaving it, free fall, the parachute and the landing. The
+/// server decides the jump, the automatic opening and the landing; every peer shows the parachute from
+/// one synchronised flag. The fall itself is the motor's; this only switches the body state, lifts the
+/// character while the parachute is open and moves the camera out while diving.
+/// </summary>
+public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
+{
+    /// <summary>The parachute model; shown exactly while <see cref="Released"/> is true.</summary>
+    public SceneObject? Parachute;
+    public CharacterSystem? character;
+    public PlayerView? view;
+    /// <summary>Upward push, metres per second, while the parachute is open.</summary>
+    public float UpForce = 10f;
+    /// <summary>Orbit camera distance while diving.</summary>
+    public float ViewDistance = 10f;
+    /// <summary>Orbit camera distance while riding: far enough out to see the plane around the rider.</summary>
+    public float RideViewDistance = 28f;
+    public bool isJumpped;
+    public bool isGrounded;
+    public bool IsGrounded;
+    public float timeTmp;
+    /// <summary>Seconds after the jump at which the server opens the parachute at the latest.</summary>
+    public float TimeReleaseParachute = 5f;
+    /// <summary>Height above the ground below which the server opens the parachute, whatever the time.</summary>
+    public float ReleaseHeight = 60f;
+    /// <summary>Below this height above the ground a parachute can no longer be opened (it would not fill).</summary>
+    public float MinReleaseHeight = 3f;
+    public float timeReleaseTmp;
+    public bool parachuteActive;
+
+    private readonly SyncField<bool> released = new(false);
+    // The plane the character rides, by network id; 0 when none. Synchronised so a peer that joins
+    // late still puts riders in their plane.
+    private readonly SyncField<int> ridingPlane = new(0);
+
+    // How far down the ground is looked for; the island's highest hill is well under this.
+    private const float GroundRayLength = 2000f;
+    // The landing waits this long after the jump: a grounded flag left from the plane's floor is no landing.
+    private const float LandingGrace = 2f;
+
+    /// <summary>The parachute is open (synchronised).</summary>
+    public bool Released { get => released.Value; set => released.Value = value; }
+
+    /// <summary>Network id of the plane the character rides, 0 when none.</summary>
+    public uint RidingPlane => (uint)ridingPlane.Value;
+
+    /// <summary>The character sits in the drop plane (and has not jumped on this peer's knowledge).</summary>
+    public bool InPlane => ridingPlane.Value != 0 && !isJumpped;
+
+    /// <summary>Left the plane and not yet down.</summary>
+    public bool Diving => isJumpped && !isGrounded;
+
+    private float Now => World.Clock.Time;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        character = Get<CharacterSystem>();
+        view = Get<PlayerView>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        character ??= Get<CharacterSystem>();
+        view ??= Get<PlayerView>();
+        isJumpped = false;
+        isGrounded = false;
+    }
+
+    // ------------------------------------------------------------------ plane
+
+    /// <summary>Server: seats the character in <paramref name="plane"/>; it rides there until it jumps or is put out.</summary>
+    public void Board(Airplane plane)
+    {
+        if (!IsServer || plane.NetId == 0) return;
+        parachuteActive = false;
+        isJumpped = false;
+        isGrounded = false;
+        Released = false;
+        ridingPlane.Value = (int)plane.NetId;
+        RideAlong();
+    }
+
+    /// <summary>The vehicle logic's answer when the character leaves a seat; a plane's seat asks for the parachute.</summary>
+    public void OnOutOfVehicle(bool needparachute)
+    {
+        if (needparachute) CmdJumpOutThePlane();
+    }
+
+    /// <summary>The exit control while riding.</summary>
+    public void JumpOut()
+    {
+        if (InPlane) CmdJumpOutThePlane();
+    }
+
+    /// <summary>The owner leaves the plane (the exit control), or the server puts the character out.</summary>
+    public void CmdJumpOutThePlane()
+    {
+        if (SendCmdJumpOutThePlane()) return;
+        if (isJumpped || FindPlane() is not { } plane)
+        {
+            if (CallerConnectionId > 0)
+                World.Net.Refuse(nameof(CmdJumpOutThePlane), $"Refused {nameof(CmdJumpOutThePlane)} on '{Owner.Name}' from connection {CallerConnectionId}: it is not in a plane.", CallerConnectionId);
+            return;
+        }
+        var at = SeatPosition(plane);
+        ridingPlane.Value = 0;
+        plane.Leave(this);
+        character?.ChangeState(3);
+        RpcJumpOutThePlane(at);
+        timeTmp = Now;
+        isJumpped = true;
+        isGrounded = false;
+        timeReleaseTmp = Now;
+        Log.Info($"'{Owner.Name}' jumped out at ({at.X:0}, {at.Y:0}, {at.Z:0})");
+    }
+
+    /// <summary>Every peer: the character is out at <paramref name="at"/> and falls; the owner's camera moves out.</summary>
+    public void RpcJumpOutThePlane(Vector3 at)
+    {
+        if (SendRpcJumpOutThePlane(at)) return;
+        isJumpped = true;
+        isGrounded = false;
+        timeReleaseTmp = Now;
+        parachuteActive = true;
+        PlaceAt(at);
+        // The server's record starts from where it let the character out, not from its last seat sync.
+        if (IsServer && character != null) character.CmdUpdateTransform(at, character.Heading);
+        if (view != null && IsDrivingPeer)
+        {
+            view.View = PlayerViewType.FreeView;
+            view.OrbitDistance = ViewDistance;
+        }
+    }
+
+    // ------------------------------------------------------------------ parachute
+
+    /// <summary>Opens the parachute while diving (the exit control, or the server's automatic opening).</summary>
+    public void ReleaseParachute()
+    {
+        if (!Diving || Released) return;
+        CmdReleaseParachute();
+        // A client waits for the server's answer: a refused opening must not leave it lifting itself.
+        if (IsServer) Released = true;
+    }
+
+    /// <summary>Opens the parachute: only while falling, and high enough above the ground for it to fill.</summary>
+    public void CmdReleaseParachute()
+    {
+        if (SendCmdReleaseParachute()) return;
+        string? why = !isJumpped ? "it has not left a plane"
+            : isGrounded ? "it has landed"
+            : Released ? null
+            : HeightAboveGround() < MinReleaseHeight ? "it is on the ground"
+            : null;
+        if (why != null)
+        {
+            if (CallerConnectionId > 0)
+                World.Net.Refuse(nameof(CmdReleaseParachute), $"Refused {nameof(CmdReleaseParachute)} on '{Owner.Name}' from connection {CallerConnectionId}: {why}.", CallerConnectionId);
+            return;
+        }
+        if (Released) return;
+        Released = true;
+        character?.ChangeState(4);
+    }
+
+    /// <summary>Server: the diver is down.</summary>
+    [ServerOnly]
+    public void CmdLanded()
+    {
+        if (SendCmdLanded()) return;
+        var p = Transform.Position;
+        Log.Info($"'{Owner.Name}' landed at ({p.X:0}, {p.Y:0}, {p.Z:0}), {Now - timeTmp:0.0} s after the jump");
+        isGrounded = true;
+        Released = false;
+        character?.ChangeState(0);
+        RpcLanded();
+    }
+
+    public void RpcLanded()
+    {
+        if (SendRpcLanded()) return;
+        isGrounded = true;
+        if (IsServer) Released = false;
+        if (view != null && view.View == PlayerViewType.FreeView) view.View = PlayerViewType.FirstVeiw;
+    }
+
+    /// <summary>Server: the parachute is packed away.</summary>
+    [ServerOnly]
+    public void CmdResetParachute()
+    {
+        if (SendCmdResetParachute()) return;
+        Released = false;
+        Parachute?.SetActive(false);
+    }
+
+    /// <summary>Back to the state before any jump (a respawn).</summary>
+    public void ResetParachute()
+    {
+        if (IsServer)
+        {
+            CmdResetParachute();
+            if (FindPlane() is { } plane) plane.Leave(this);
+            ridingPlane.Value = 0;
+        }
+        parachuteActive = false;
+        isJumpped = false;
+        isGrounded = false;
+        Parachute?.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ every frame
+
+    protected override void OnFrame()
+    {
+        if (Parachute != null && Parachute.ActiveSelf != Released) Parachute.SetActive(Released);
+        if (character == null) return;
+        if (InPlane)
+        {
+            RideAlong();
+            return;
+        }
+        var motor = character.Motor;
+        if (motor == null || !parachuteActive) return;
+        IsGrounded = motor.grounded;
+        if (Diving)
+        {
+            if (IsServer)
+            {
+                if (Now > timeTmp + LandingGrace && IsGrounded) CmdLanded();
+                else if (!Released && (Now >= timeReleaseTmp + TimeReleaseParachute || HeightAboveGround() <= ReleaseHeight))
+                    ReleaseParachute();
+            }
+            if (view != null && IsDrivingPeer) view.OrbitDistance = ViewDistance;
+        }
+        if (Released && IsDrivingPeer && !isGrounded)
+            PlaceAt(Transform.Position + Vector3.UnitY * (World.Clock.DeltaTime * UpForce));
+    }
+
+    // The peer that simulates the character: the owner's for a player, the server's for a bot.
+    private bool IsDrivingPeer => character != null && (character.IsMine || (IsServer && character.isServerControl));
+
+    // ------------------------------------------------------------------ helpers
+
+    private Airplane? FindPlane()
+    {
+        if (ridingPlane.Value == 0) return null;
+        return World.Net.FindIdentity((uint)ridingPlane.Value)?.Owner.Get<Airplane>();
+    }
+
+    private Vector3 SeatPosition(Airplane plane) => plane.Transform.Position + plane.SeatOffset;
+
+    // Every peer holds the rider in the plane's cabin with no speed of its own; the server's synced
+    // position follows too, so copies interpolate along with it.
+    private void RideAlong()
+    {
+        if (FindPlane() is not { } plane) return;
+        var at = SeatPosition(plane);
+        PlaceAt(at);
+        if (character!.Motor is { } m)
+        {
+            m.movement.velocity = Vector3.Zero;
+            m.movement.frameVelocity = Vector3.Zero;
+        }
+        if (IsServer) character.positionSync = at;
+        if (view != null && character.IsMine)
+        {
+            view.View = PlayerViewType.FreeView;
+            view.OrbitDistance = RideViewDistance;
+        }
+    }
+
+    private void PlaceAt(Vector3 at)
+    {
+        var mover = character?.Get<CapsuleMover>();
+        if (mover != null && mover.IsActiveAndEnabled) mover.Warp(at);
+        else Transform.Position = at;
+    }
+
+    /// <summary>Metres from the feet down to the first solid thing that is not this character.</summary>
+    public float HeightAboveGround()
+    {
+        var from = Transform.Position;
+        var hits = new List<RayHit>();
+        World.Physics.RaycastAll(from + Vector3.UnitY * 0.2f, -Vector3.UnitY, hits, GroundRayLength, triggers: TriggerQuery.Ignore);
+        float best = float.MaxValue;
+        var root = Transform.Root;
+        foreach (var h in hits)
+            if (h.Transform.Root != root)
+                best = MathF.Min(best, from.Y - h.Point.Y);
+        return best;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Game.Content;
+using Vorka.Testing;
+using Xunit;
+using static Vorka.Game.Tests.Characters.BodyFixture;
+
+namespace Vorka.Game.Tests.Match;
+
+/// <summary>
+/// The battle's start over the network: every contestant rides the drop plane, leaves it by the exit
+/// control or at the end of the line, falls, opens the parachute and lands, the same on every peer.
+/// </summary>
+public class DropPlaneTests
+{
+    private const string Diver = "t-diver";
+    private const string Plane = "t-plane";
+    private const string DropRules = "t-drop-rules";
+    private const float Height = 80f;
+
+    // A short line over the fixture's 400 m floor: out after 200 m (10 s), gone after 300.
+    private static void Content(World w)
+    {
+        Install(w);
+        DropContent.Install(w);
+        w.Templates.Register(Diver, o =>
+        {
+            CharacterParts.AddHuman(o).DestroyOnDead = false;
+            o.Add<FPSController>();
+        });
+        w.Templates.Register(Plane, o =>
+        {
+            DropContent.BuildPlane(o);
+            var p = o.Get<Airplane>()!;
+            p.Speed = 20f;
+            p.EjectDistance = 200f;
+            p.FlyDistance = 300f;
+        });
+        w.Templates.Register(DropRules, o =>
+        {
+            o.Add<NetIdentity>();
+            o.Add<PlayersManager>();
+            o.Add<ScoreManager>();
+            var rules = o.Add<BattleRoyaleGamePlay>();
+            rules.CountdownToPlane = 1f;
+            rules.DeadAreas = new[] { new DeadArea(time: 600, escapeTime: 0, radius: 500, damage: 0) };
+            rules.AirplaneObject = w.Templates.Get(Plane);
+        });
+        var spawner = w.CreateObject("AirplaneSpawner");
+        spawner.Transform.Position = new Vector3(0, Height, 0);
+        spawner.Transform.LocalScale = new Vector3(100, 1, 1);
+        spawner.Add<AirplaneSpawner>();
+    }
+
+    private sealed class Drop : IDisposable
+    {
+        public readonly NetTestRig Rig = new(Content);
+        public World Client = null!;
+        public int Conn;
+        public CharacterSkyDriving HostDiver = null!, ClientDiver = null!;
+        public CharacterSkyDriving MineOnClient = null!;
+        public BattleRoyaleGamePlay Rules = null!;
+
+        public void Dispose() => Rig.Dispose();
+
+        public int Refusals(string kind) => Rig.Lines(Rig.Host, LogLevel.Warning).Count(l => l.Contains($"Refused {kind} "));
+    }
+
+    /// <summary>A host and a client, each with a character on the floor, the countdown running.</summary>
+    private static Drop Start()
+    {
+        var m = new Drop();
+        m.Rig.StartHost();
+        m.Client = m.Rig.AddClient();
+        m.Conn = In(m.Client, () => m.Client.Net.LocalConnectionId);
+        string hostUser = In(m.Rig.Host, () => Vorka.gameManager!.UserID);
+        m.Rules = In(m.Rig.Host, () => m.Rig.Host.Net.Spawn(m.Rig.Host.Templates.Get(DropRules), Vector3.Zero, Quaternion.Identity)!.Get<BattleRoyaleGamePlay>()!);
+        var hostChar = Spawn<PlayerCharacter>(m.Rig.Host, Diver, new Vector3(3, 0, 0), 1, NetworkSystem.LocalClientId, hostUser);
+        var clientChar = Spawn<PlayerCharacter>(m.Rig.Host, Diver, new Vector3(-3, 0, 0), m.Conn, m.Conn, "client1-user");
+        m.HostDiver = hostChar.Get<CharacterSkyDriving>()!;
+        m.ClientDiver = clientChar.Get<CharacterSkyDriving>()!;
+        m.Rig.StepUntil(() => Mirror(m.Client, m.ClientDiver) is { } d && d.character!.IsMine, what: "the client's character on its peer");
+        m.MineOnClient = Mirror(m.Client, m.ClientDiver)!;
+        return m;
+    }
+
+    private static Airplane PlaneOn(World w) => In(w, () => w.FindComponent<Airplane>()!);
+
+    [Fact]
+    public void Both_ride_the_plane_the_client_jumps_opens_and_lands_and_the_host_is_put_out_at_the_line_end()
+    {
+        using var m = Start();
+        m.Rig.StepUntil(() => m.HostDiver.InPlane && m.ClientDiver.InPlane && m.MineOnClient.InPlane
+                              && In(m.Client, () => m.Client.FindComponent<Airplane>()) != null, maxFrames: 400, what: "both aboard");
+        var plane = m.Rules.DropPlane!;
+        Assert.Equal(2, plane.Riders.Count);
+        // The plane starts on the spawner's circle, one metre up, and flies towards the middle.
+        var start = plane.initialPos;
+        Assert.Equal(100f, new Vector2(start.X, start.Z).Length(), 2);
+        Assert.Equal(Height + 1f, start.Y, 3);
+        StepGame(m.Rig, 2);
+        // Riders are in the plane on every peer, the client's own character too.
+        var clientPlane = PlaneOn(m.Client);
+        Assert.True(Vector3.Distance(clientPlane.Transform.Position, plane.Transform.Position) < 2f);
+        Assert.True(Vector3.Distance(m.MineOnClient.Transform.Position, clientPlane.Transform.Position) < 2f);
+        Assert.True(Vector3.Distance(m.ClientDiver.Transform.Position, plane.Transform.Position) < 2f);
+
+        // The exit control on the client's own peer: out of the plane, then the parachute.
+        var fps = m.MineOnClient.Get<FPSController>()!;
+        In(m.Client, () => fps.OutVehicle());
+        m.Rig.StepUntil(() => m.ClientDiver.Diving && m.MineOnClient.Diving, what: "the client diving");
+        float jumpedAt = Vector3.Distance(start, m.ClientDiver.Transform.Position);
+        Assert.True(jumpedAt < 150f, $"jumped {jumpedAt} m along the line");
+        m.Rig.StepUntil(() => m.ClientDiver.character!.MovementIndex == 3 && m.MineOnClient.character!.MovementIndex == 3, what: "free fall everywhere");
+        Assert.Single(plane.Riders);
+        StepGame(m.Rig, 1);
+        Assert.False(m.ClientDiver.Released);
+        In(m.Client, () => fps.OutVehicle());
+        m.Rig.StepUntil(() => m.ClientDiver.Released && m.MineOnClient.Released && m.ClientDiver.character!.MovementIndex == 4
+                              && m.MineOnClient.Parachute!.ActiveSelf, what: "the parachute open everywhere");
+
+        // Under the parachute the fall is slow enough to land unhurt.
+        // Measured over whole physics steps' worth of frames: a frame without a step moves nothing.
+        StepGame(m.Rig, 1.5);
+        float fastest = 0, lastY = m.MineOnClient.Transform.Position.Y;
+        m.Rig.StepUntil(() =>
+        {
+            if (m.Rig.Frame % 6 != 0) return m.ClientDiver.isGrounded;
+            float y = m.MineOnClient.Transform.Position.Y;
+            fastest = MathF.Max(fastest, (lastY - y) / (6 * NetTestRig.FrameTime));
+            lastY = y;
+            return m.ClientDiver.isGrounded;
+        }, maxFrames: 60 * 30, what: "the client landed");
+        Assert.True(fastest < 11f, $"came down at {fastest} m/s");
+        m.Rig.StepUntil(() => m.MineOnClient.isGrounded && !m.MineOnClient.Released && !m.MineOnClient.Parachute!.ActiveSelf
+                              && m.ClientDiver.character!.MovementIndex == 0, what: "landed everywhere");
+        Assert.True(m.ClientDiver.Transform.Position.Y < 1f);
+        Assert.Equal(0, m.ClientDiver.character!.Corrections);
+
+        // The host never pressed anything: the plane put it out at the line's end, and it came down too.
+        m.Rig.StepUntil(() => m.HostDiver.isJumpped, maxFrames: 60 * 15, what: "the host put out");
+        Assert.Equal(200f, Vector3.Distance(start, m.HostDiver.Transform.Position), 0);
+        m.Rig.StepUntil(() => m.HostDiver.isGrounded, maxFrames: 60 * 30, what: "the host landed");
+        Assert.Empty(plane.Riders);
+        m.Rig.StepUntil(() => In(m.Client, () => m.Client.FindComponent<Airplane>()) == null, maxFrames: 60 * 10, what: "the plane gone");
+        Assert.Equal(0, m.Rig.CountLines(m.Rig.Host, "Refused"));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
+    public void A_bot_put_in_the_plane_leaves_over_the_point_asked_for()
+    {
+        using var m = Start();
+        m.Rig.StepUntil(() => m.Rules.DropPlane != null, maxFrames: 400, what: "the plane");
+        var bot = Spawn<PlayerCharacter>(m.Rig.Host, Diver, new Vector3(0, 0, 5), -1);
+        In(m.Rig.Host, () => bot.isServerControl = true);
+        var plane = m.Rules.DropPlane!;
+        var target = plane.LinePoint(120f) + new Vector3(7, -Height, 3);
+        Assert.True(In(m.Rig.Host, () => m.Rules.DropBotAt(bot, target)));
+        var diver = bot.Get<CharacterSkyDriving>()!;
+        Assert.True(diver.InPlane);
+        m.Rig.StepUntil(() => diver.isJumpped, maxFrames: 60 * 10, what: "the bot out");
+        var p = diver.Transform.Position;
+        Assert.True(new Vector2(p.X - target.X, p.Z - target.Z).Length() < 10f, $"left at {p}, asked {target}");
+        m.Rig.StepUntil(() => diver.isGrounded, maxFrames: 60 * 30, what: "the bot landed");
+        Assert.Contains(m.Rig.Lines(m.Rig.Host, LogLevel.Info), l => l.Contains("landed at"));
+    }
+
+    public static TheoryData<string> Refused => new()
+    {
+        "jump while on the ground", "jump twice", "parachute in the plane", "parachute after landing", "landing", "reset",
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_client_cannot_leave_open_or_land_out_of_turn(string request)
+    {
+        using var m = Start();
+        var mine = m.MineOnClient;
+        string kind;
+        switch (request)
+        {
+            case "jump while on the ground":
+                In(m.Rig.Host, () => m.Rules.CountdownToPlane = 1000f);
+                kind = nameof(CharacterSkyDriving.CmdJumpOutThePlane);
+                break;
+            case "jump twice":
+            case "parachute in the plane":
+                m.Rig.StepUntil(() => mine.InPlane, maxFrames: 400, what: "aboard");
+                if (request == "jump twice")
+                {
+                    In(m.Client, () => mine.CmdJumpOutThePlane());
+                    m.Rig.StepUntil(() => m.ClientDiver.Diving && mine.Diving, what: "diving");
+                }
+                kind = request == "jump twice" ? nameof(CharacterSkyDriving.CmdJumpOutThePlane) : nameof(CharacterSkyDriving.CmdReleaseParachute);
+                break;
+            case "parachute after landing":
+                m.Rig.StepUntil(() => mine.InPlane, maxFrames: 400, what: "aboard");
+                In(m.Client, () => mine.CmdJumpOutThePlane());
+                m.Rig.StepUntil(() => mine.isGrounded && m.ClientDiver.isGrounded, maxFrames: 60 * 30, what: "landed");
+                kind = nameof(CharacterSkyDriving.CmdReleaseParachute);
+                break;
+            default:
+                kind = request == "landing" ? nameof(CharacterSkyDriving.CmdLanded) : nameof(CharacterSkyDriving.CmdResetParachute);
+                break;
+        }
+        m.Rig.Settle();
+        m.Rig.ClearLogs();
+        bool wasDiving = m.ClientDiver.Diving, wasOpen = m.ClientDiver.Released;
+        byte state = m.ClientDiver.character!.MovementIndex;
+        for (int i = 0; i < 5; i++)
+            In(m.Client, () =>
+            {
+                switch (kind)
+                {
+                    case nameof(CharacterSkyDriving.CmdJumpOutThePlane): mine.CmdJumpOutThePlane(); break;
+                    case nameof(CharacterSkyDriving.CmdReleaseParachute): mine.CmdReleaseParachute(); break;
+                    case nameof(CharacterSkyDriving.CmdLanded): mine.CmdLanded(); break;
+                    default: mine.CmdResetParachute(); break;
+                }
+            });
+        m.Rig.StepUntil(() => m.Rig.CountLines(m.Rig.Host, "Refused") > 0, what: "the refusal");
+        m.Rig.Settle();
+
+        Assert.Equal(wasOpen, m.ClientDiver.Released);
+        Assert.Equal(wasDiving, m.ClientDiver.Diving);
+        Assert.Equal(state, m.ClientDiver.character!.MovementIndex);
+        var refused = m.Rig.Lines(m.Rig.Host, LogLevel.Warning).Where(l => l.Contains("Refused")).ToList();
+        Assert.Single(refused);
+        Assert.Contains(kind, refused[0]);
+        Assert.Contains($"{m.Conn}", refused[0]);
+    }
+
+    [Fact]
+    public void A_copy_on_another_peer_cannot_make_the_character_jump()
+    {
+        using var m = Start();
+        var other = m.Rig.AddClient();
+        m.Rig.StepUntil(() => m.ClientDiver.InPlane && Mirror(other, m.ClientDiver) is { InPlane: true }, maxFrames: 400, what: "aboard, seen by a third peer");
+        m.Rig.ExpectError("does not own");
+        In(other, () => Mirror(other, m.ClientDiver)!.CmdJumpOutThePlane());
+        m.Rig.Settle();
+        Assert.True(m.ClientDiver.InPlane);
+        Assert.Contains(m.Rig.Lines(other, LogLevel.Error), l => l.Contains("does not own"));
+    }
+}
