@@ -24,7 +24,12 @@ public class SinglePlayerTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static void Boot(World world, string dir) => GameBoot.Start(world, Path.Combine(dir, "settings.db"));
+    private static void Boot(World world, string dir)
+    {
+        // The keys are tried on foot from the spawn point.
+        MatchContent.StartOnGround.Set(world, true);
+        GameBoot.Start(world, Path.Combine(dir, "settings.db"));
+    }
 
     private static void StartSingle(World world)
     {

@@ -16,6 +16,8 @@ internal static class TwoPlayerStart
     {
         var world = new World(name, seed);
         world.Log.Received += (_, t) => { lock (lines) lines.Add(t); };
+        // These runs play on foot from the spawn points.
+        MatchContent.StartOnGround.Set(world, true);
         // Each peer keeps its own profile: two players must not share a user id.
         GameBoot.Start(world, Path.Combine(dir, name + ".db"));
         return world;

@@ -39,6 +39,12 @@ public static class MatchContent
     /// </summary>
     public static readonly WorldLocal<bool> QuickZones = new();
 
+    /// <summary>
+    /// Set to start the battle on the ground at the spawn points, without the drop plane: runs that
+    /// check what a player does on foot need not wait for the flight and the dive first.
+    /// </summary>
+    public static readonly WorldLocal<bool> StartOnGround = new();
+
     /// <summary>The island's circles and damage with a few seconds of wait and retraction per step.</summary>
     public static DeadArea[] QuickDeadAreas() =>
         IslandDeadAreas().Select((a, i) => new DeadArea(time: 3, escapeTime: i == 0 ? 0 : 3, a.Radius, a.Damage, a.AirDrop)).ToArray();
@@ -58,7 +64,7 @@ public static class MatchContent
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;
             rules.DeadArea = dead;
-            rules.AirplaneObject = world.Templates.Find(DropContent.AirplaneTemplate);
+            rules.AirplaneObject = StartOnGround.Get(o.World) ? null : world.Templates.Find(DropContent.AirplaneTemplate);
         });
     }
 
