@@ -26,10 +26,64 @@ public static class DropContent
     private static readonly Color Trim = new(84, 92, 80, 255);
     private static readonly Color Glass = new(40, 52, 66, 255);
     private static readonly Color Canopy = new(214, 92, 48, 255);
-    private static readonly Color Cord = new(230, 230, 220, 255);
+    private static readonly Color CordColor = new(230, 230, 220, 255);
+
+    public const string SupplyCrateTemplate = "SupplyCrate";
+    /// <summary>The crate's footprint for its items: they land within two metres of its middle.</summary>
+    public const float CrateSpread = 5f;
+    private static readonly Color CrateWood = new(120, 92, 52, 255);
+    private static readonly Color CrateBand = new(60, 70, 58, 255);
+    private static readonly Color SmokeColor = new(226, 90, 70, 170);
+
+    /// <summary>
+    /// The supply crate: a banded box with a parachute over it and red smoke rising from it. Its root
+    /// is scaled by the spread its items land over, and its parts are sized inside that.
+    /// </summary>
+    public static void BuildCrate(SceneObject o)
+    {
+        var w = o.World;
+        o.Add<NetIdentity>();
+        o.Transform.LocalScale = new Vector3(CrateSpread, 1f, CrateSpread);
+        float k = 1f / CrateSpread;
+        var box = o.Add<global::Vorka.Engine.Physics.BoxCollider>();
+        box.Size = new Vector3(1.2f * k, 1.2f, 1.2f * k);
+        box.Center = new Vector3(0, 0.6f, 0);
+        var body = o.Add<global::Vorka.Engine.Physics.RigidBody>();
+        body.Mass = 1.5f;
+        body.AngularDrag = 2f;
+        var drop = o.Add<AirDrop>();
+        drop.Item = CrateLoot(w);
+        Part(o, "Crate", Shapes.UnitCube(w), new Vector3(0, 0.6f, 0), new Vector3(1.2f * k, 1.2f, 1.2f * k), Vector3.Zero, CrateWood);
+        Part(o, "Band", Shapes.UnitCube(w), new Vector3(0, 0.6f, 0), new Vector3(1.25f * k, 0.2f, 1.25f * k), Vector3.Zero, CrateBand);
+        var chute = w.CreateObject("Parachute", o);
+        chute.Transform.LocalScale = new Vector3(k, 1f, k);
+        Part(chute, "Canopy", Shapes.UnitSphere(w), new Vector3(0, 5f, 0), new Vector3(5f, 1.4f, 5f), Vector3.Zero, Canopy);
+        foreach (var (x, z) in new[] { (-2f, -2f), (2f, -2f), (-2f, 2f), (2f, 2f) })
+            Cord(chute, new Vector3(x * 0.25f, 1.2f, z * 0.25f), new Vector3(x, 4.7f, z));
+        drop.Parachute = chute;
+        var smoke = w.CreateObject("Smoke", o).Add<SmokeColumn>();
+        var puffs = new SceneObject[8];
+        for (int i = 0; i < puffs.Length; i++)
+        {
+            puffs[i] = w.CreateObject("Puff", smoke.Owner);
+            Shapes.Paint(puffs[i], Shapes.UnitSphere(w), SmokeColor);
+        }
+        smoke.Puffs = puffs;
+    }
+
+    /// <summary>The price from which an item counts as a crate's better loot (the guns and armour, not ammunition or food).</summary>
+    public const int CrateLootPrice = 100;
+
+    /// <summary>Better loot than the towns': the catalogue's dearer items; the whole catalogue when none is known yet.</summary>
+    public static ItemData[] CrateLoot(World world)
+    {
+        var all = Vorka.itemManager?.ItemsList ?? Array.Empty<ItemData>();
+        return all.Where(i => i != null && i.Price >= CrateLootPrice).ToArray();
+    }
 
     public static void Install(World world)
     {
+        world.Templates.Register(SupplyCrateTemplate, BuildCrate);
         world.Templates.Register(AirplaneTemplate, BuildPlane);
     }
 
@@ -53,6 +107,7 @@ public static class DropContent
         plane.Speed = DropPlane.Speed;
         plane.EjectDistance = DropPlane.EjectDistance;
         plane.FlyDistance = DropPlane.FlyDistance;
+        plane.DropObject = o.World.Templates.Find(SupplyCrateTemplate);
         var w = o.World;
         Part(o, "Hull", Shapes.UnitCylinder(w), new Vector3(0, 0, 0), new Vector3(4.2f, 26f, 4.2f), new Vector3(90, 0, 0), Hull);
         Part(o, "Nose", Shapes.UnitSphere(w), new Vector3(0, 0, 13f), new Vector3(4.2f, 4.2f, 5f), Vector3.Zero, Hull);
@@ -76,23 +131,25 @@ public static class DropContent
         var diver = character.Add<CharacterSkyDriving>();
         var chute = w.CreateObject("Parachute", character);
         Part(chute, "Canopy", Shapes.UnitSphere(w), new Vector3(0, 5.2f, 0), new Vector3(6.5f, 1.6f, 4.2f), Vector3.Zero, Canopy);
-        Part(chute, "Band", Shapes.UnitCube(w), new Vector3(0, 5.2f, 0), new Vector3(6.6f, 0.3f, 0.6f), Vector3.Zero, Cord);
+        Part(chute, "Band", Shapes.UnitCube(w), new Vector3(0, 5.2f, 0), new Vector3(6.6f, 0.3f, 0.6f), Vector3.Zero, CordColor);
         foreach (var (x, z) in new[] { (-2.8f, -1.6f), (2.8f, -1.6f), (-2.8f, 1.6f), (2.8f, 1.6f) })
         {
             // A cord from the harness at the shoulders up to the canopy's rim.
-            var from = new Vector3(0, 1.5f, 0);
-            var to = new Vector3(x, 4.9f, z);
-            var mid = (from + to) / 2;
-            var d = to - from;
-            var cord = w.CreateObject("Cord", chute);
-            cord.Transform.LocalPosition = mid;
-            cord.Transform.LocalRotation = FromUp(Vector3.Normalize(d));
-            cord.Transform.LocalScale = new Vector3(0.04f, d.Length(), 0.04f);
-            Shapes.Paint(cord, Shapes.UnitCube(w), Cord);
+            Cord(chute, new Vector3(0, 1.5f, 0), new Vector3(x, 4.9f, z));
         }
         chute.SetActive(false);
         diver.Parachute = chute;
         return diver;
+    }
+
+    private static void Cord(SceneObject parent, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        var cord = parent.World.CreateObject("Cord", parent);
+        cord.Transform.LocalPosition = (from + to) / 2;
+        cord.Transform.LocalRotation = FromUp(Vector3.Normalize(d));
+        cord.Transform.LocalScale = new Vector3(0.04f, d.Length(), 0.04f);
+        Shapes.Paint(cord, Shapes.UnitCube(parent.World), CordColor);
     }
 
     // The rotation that turns +Y onto a direction.
