@@ -46,6 +46,8 @@ public class FPSWeaponEquipment : FPSItemEquipment
     public SoundClip[] DamageSound = Array.Empty<SoundClip>();
     public Template? MuzzleFX;
     public Template? ProjectileFX;
+    /// <summary>Heard once per press of the trigger on an empty magazine, so the player knows why nothing fired.</summary>
+    public SoundClip? SoundEmpty;
     public Transform? MuzzlePoint;
     public Transform? Pointer;
     public float panicfire;
@@ -115,7 +117,11 @@ public class FPSWeaponEquipment : FPSItemEquipment
 
     public void Shoot()
     {
-        if (!Melee && Ammo <= 0 && !InfinityAmmo) return;
+        if (!Melee && Ammo <= 0 && !InfinityAmmo)
+        {
+            if (!OnFire1 && SoundEmpty != null && audioSource is { IsActiveAndEnabled: true }) audioSource.PlayOneShot(SoundEmpty, 1f);
+            return;
+        }
         if (animator != null) animator.SetTrigger("shoot");
         if (!OnAnimationEvent) OnAction();
         character?.AttackAnimation(UsingType);

@@ -134,8 +134,9 @@ public class CombatEffectsWindowTests : IDisposable
                     HitMarker |= In(World, () => Vorka.Hud?.CrosshairHit) is { } marker && marker.Owner.ActiveSelf;
                     FireParticles = Math.Max(FireParticles, World.Particles.Count);
                     // The picture in a frame that fired, so its flash is there, once the first hits have landed.
-                    bool firedNow = inventory?.FPSEquipment is FPSWeaponEquipment gun && gun.timeTemp >= World.Clock.Time - 1e-4f;
-                    if (now < _at + 0.3 || (!firedNow && now < _at + 1.0)) break;
+                    // The flash starts the frame after its shot: the picture is of the frame after one.
+                    bool firedLast = inventory?.FPSEquipment is FPSWeaponEquipment gun && gun.timeTemp < World.Clock.Time - 1e-4f && gun.timeTemp >= World.Clock.Time - 0.03f;
+                    if (now < _at + 0.3 || (!firedLast && now < _at + 1.0)) break;
                     World.Renderer!.Screenshot(shots[0]);
                     World.Input.InjectButton(MouseButton.Left, false);
                     _at = now;

@@ -168,6 +168,26 @@ public class EffectTests
         }
     }
 
+    [Fact]
+    public void An_empty_magazine_clicks_once_per_press_and_fires_nothing()
+    {
+        using var h = Loaded();
+        var w = h.World;
+        FPSWeaponEquipment gun;
+        using (w.Enter()) gun = w.Create(ItemContent.ToolTemplate(ItemCatalogue.Rifle), Vector3.Zero, Quaternion.Identity).Get<FPSWeaponEquipment>()!;
+        h.Step();
+        gun.Ammo = 0;
+        int sounds = w.Audio.PlayRequests;
+        using (w.Enter())
+        {
+            gun.Shoot();
+            gun.OnFire1 = true;
+            gun.Shoot();
+        }
+        Assert.Equal(sounds + 1, w.Audio.PlayRequests);
+        Assert.Equal(0, gun.Ammo);
+    }
+
     /// <summary>On another peer the hand model shows the shot: a flash for two seconds, and one tracer along the seeded spread for a single bullet.</summary>
     [Theory]
     [InlineData(1, 1)]

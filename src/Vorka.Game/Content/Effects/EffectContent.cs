@@ -26,7 +26,7 @@ public static class EffectContent
 
     public static readonly ParticleLook FlashCore = new()
     {
-        StartColor = new(255, 240, 190, 255), EndColor = new(255, 150, 40, 0), StartSize = 0.22f, EndSize = 0.08f,
+        StartColor = new(255, 240, 190, 255), EndColor = new(255, 150, 40, 0), StartSize = 0.2f, EndSize = 0.08f,
         MinLife = 0.05f, MaxLife = 0.07f, MinSpeed = 0f, MaxSpeed = 0.2f, Cone = 0.2f, Blend = ParticleBlend.Additive,
     };
 
@@ -126,7 +126,7 @@ public static class EffectContent
     {
         var at = o.World.CreateObject("Flash", o);
         at.Transform.LocalPosition = muzzle;
-        Emit(at, FlashCore, 2);
+        Emit(at, FlashCore, 3);
         Emit(at, FlashSparks, 6);
     }
 
@@ -192,6 +192,7 @@ public static class EffectContent
         gun.Owner.Add<SoundSource>();
         (gun.SoundFire, gun.DamageSound, gun.SoundReload, gun.SoundReloadComplete) = (kit.Fire, kit.Hit, kit.Reload, kit.ReloadDone);
         (gun.MuzzleFX, gun.ProjectileFX) = (kit.Flash, kit.Tracer);
+        if (kit.Reload != null) gun.SoundEmpty = CombatSounds.Of(gun.World).EmptyClick;
     }
 
     /// <summary>The model in a character's hand replays the same on the other peers.</summary>
