@@ -31,6 +31,7 @@ public sealed class CommandLine
     public bool Find;
     public string? JoinMatch;
     public bool Single;
+    public int? Bots;
     public string? Matchmaker;
     public string? Bind;
     public bool QuickZones;
@@ -91,6 +92,9 @@ public sealed class CommandLine
         public readonly Option<string?> JoinMatch = Text("--join-match", "NAME", "join the listed online match of that name", "a match name",
             m => m.Trim().Length > 0);
         public readonly Option<bool> Single = Flag("--single", "play alone at once (also with the window)");
+        public readonly Option<int?> Bots = Number<int>("--bots", "N", "with --single: how many bots play the match (default 20, at most 99)",
+            "a number of bots from 0 to 99",
+            s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= 99 ? v : null);
         public readonly Option<string?> Matchmaker = Text("--matchmaker", "URL", "the matchmaking service's address for this run (http://HOST:PORT)",
             "an http:// or https:// address",
             u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
@@ -113,7 +117,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Online, Port, Bind, Level, StartWhen,
-                MaxPlayers, Join, Name, Find, JoinMatch, Single, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
             };
             return root;
         }
@@ -179,6 +183,7 @@ public sealed class CommandLine
         c.Find = parsed.GetValue(o.Find);
         c.JoinMatch = parsed.GetValue(o.JoinMatch);
         c.Single = parsed.GetValue(o.Single);
+        c.Bots = parsed.GetValue(o.Bots);
         c.Matchmaker = parsed.GetValue(o.Matchmaker);
         c.QuickZones = parsed.GetValue(o.QuickZones);
         c.Mobile = parsed.GetValue(o.Mobile);
@@ -206,6 +211,7 @@ public sealed class CommandLine
         if (Online && !Host) return "--online goes with --host";
         if (StartWhen != null && !Host) return "--start-when goes with --host";
         if (MaxPlayers != null && !Host) return "--max-players goes with --host";
+        if (Bots != null && !Single) return "--bots goes with --single";
         if ((Port != null || Bind != null) && !Host) return "--port and --bind go with --host";
         if (Online && Bind != null) return "--bind is for hosting on the local network, not --online";
         if (Scene != null && modes > 0) return "--scene opens a scene by itself; it does not go with playing options";

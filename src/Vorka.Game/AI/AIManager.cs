@@ -50,8 +50,12 @@ public class AIManager : Component
         return null;
     }
 
+    /// <summary>Whether a character of team <paramref name="mine"/> may fight one of team <paramref name="theirs"/>: team 0 fights everyone.</summary>
+    public static bool MayFight(byte mine, byte theirs) => mine == 0 || theirs == 0 || mine != theirs;
+
     protected override void OnFrame()
     {
+        LevelNavigation.Existing(World)?.Step(World.Clock.DeltaTime);
         float now = World.Clock.Time;
         if (now <= timeTmp + UpdateInterval) return;
         TargetTypeCount = 0;

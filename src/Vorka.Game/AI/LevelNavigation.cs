@@ -32,6 +32,9 @@ public static class LevelNavigation
         return e.Crowd;
     }
 
+    /// <summary>The grid if a walker already asked for it, else null (nothing is built).</summary>
+    public static NavCrowd? Existing(World world) => Current.Get(world).Crowd;
+
     public static NavSettings SettingsFor(World world, bool island)
     {
         var min = new Vector2(float.MaxValue);

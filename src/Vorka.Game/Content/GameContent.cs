@@ -23,6 +23,7 @@ public static class GameContent
         ItemContent.Install(world);
         CharacterParts.Install(world);
         EffectContent.Install(world);
+        BotContent.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
         IslandPreview.Install(world);
         Items.ItemGallery.Install(world);

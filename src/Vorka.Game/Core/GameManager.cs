@@ -12,8 +12,8 @@ public class GameManager : Component
     public string CharacterKey = "";
     /// <summary>Network id of the local player's character; -1 until it is authorised.</summary>
     public int PlayerNetID = -1;
-    public int BotNumber = 1;
-    public int BotMax = 20;
+    public int BotNumber = 20;
+    public int BotMax = 99;
     public GameView GameViewType = GameView.FPS;
     public SceneLoadOperation? loadingScene;
     public bool IsPlaying;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Net;
+using Vorka.Game.Content;
 
 namespace Vorka.Game;
 
@@ -460,6 +461,13 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
     {
         if (!IsServer) return;
         AIs = Array.Empty<SceneObject?>();
+        if (World.FindComponent<EnemySpawner>() is not { } spawner) return;
+        int n = BotCount;
+        spawner.MaxObject = n;
+        spawner.Prepare = (bot, i) => { if (bot.Get<DamageManager>() is { } dm) dm.UserName = BotContent.NameFor(i); };
+        AIs = spawner.Spawn(n);
+        foreach (var bot in AIs)
+            if (bot?.Get<AICharacterShooterNav>() is { } brain) brain.Fighting = false;
     }
 
     /// <summary>Server: arms the spawned bots once per match.</summary>
@@ -467,5 +475,11 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
     {
         if (!IsServer || alreadyEquip || AIs.Length == 0) return;
         alreadyEquip = true;
+        foreach (var bot in AIs)
+        {
+            if (bot == null || !bot.IsAlive) continue;
+            bot.Get<CharacterInventory>()?.ApplyStarterItem();
+            if (bot.Get<AICharacterShooterNav>() is { } brain) brain.Fighting = true;
+        }
     }
 }

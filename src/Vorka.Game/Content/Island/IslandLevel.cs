@@ -395,5 +395,18 @@ public class IslandLevel : Component
             o.Transform.Position = Map.SpawnPoints[i] + new Vector3(0, 2f, 0);
             o.Add<PlayerSpawner>().Index = i;
         }
+        // The match's bots start around the same points as the players, each in an 8 m square.
+        var bots = World.CreateObject("EnemySpawner", root);
+        var spawner = bots.Add<EnemySpawner>();
+        spawner.PlayerEnter = false;
+        spawner.ObjectSpawn = World.Templates.Find(BotContent.BotTemplate) is { } bot ? new[] { bot } : Array.Empty<Template>();
+        spawner.SubSpawner = Map.SpawnPoints.Select((p, i) =>
+        {
+            var area = World.CreateObject($"BotArea {i}", bots);
+            area.Transform.Position = p + new Vector3(0, 3f, 0);
+            area.Transform.LocalScale = new Vector3(8, 1, 8);
+            area.Add<SubSpawner>();
+            return area;
+        }).ToArray();
     }
 }

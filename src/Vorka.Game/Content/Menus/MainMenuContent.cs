@@ -112,7 +112,7 @@ public static class MainMenuContent
         lobby.warningDirectPlayServer = warning.Owner;
         warning.Owner.SetActive(false);
         UiKit.Text(page, "BotsLabel", "Bots", UiKit.Centre, new Vector2(-230, 195), new Vector2(80, 36), 20);
-        lobby.BotNumber = UiKit.Input(page, "BotNumber", "1", "bots", UiKit.Centre, new Vector2(-140, 195), new Vector2(100, 36));
+        lobby.BotNumber = UiKit.Input(page, "BotNumber", "20", "bots", UiKit.Centre, new Vector2(-140, 195), new Vector2(100, 36));
         lobby.ReadyButton = UiKit.Button(page, "Ready", "Ready", UiKit.Centre, new Vector2(40, 195), new Vector2(180, 44), lobby.GetReady);
         lobby.StartButton = UiKit.Button(page, "Start", "Start", UiKit.Centre, new Vector2(40, 195), new Vector2(180, 44), lobby.StartMatch);
         lobby.ReadyIcon = UiKit.Text(page, "ReadyIcon", "You are ready", UiKit.Centre, new Vector2(240, 195), new Vector2(180, 36), 18,
