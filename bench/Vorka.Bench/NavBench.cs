@@ -26,7 +26,7 @@ internal static class NavBench
         NavGrid grid = null!;
         var build = Figures.Repeat(3, () => Figures.Milliseconds(() => grid = NavGrid.Build(world.Physics, settings)));
         Figures.Report("grid build", build, "ms", Goal.AtMost(1000));
-        Figures.Detail($"{grid.NodeCount} floors over {grid.Width}x{grid.Depth} columns");
+        Figures.Detail($"{grid.NodeCount} floors over {grid.Width}x{grid.Depth} columns, {grid.SampledColumns} sampled by rays; floors {grid.FloorMilliseconds:F0} ms, joins {grid.LinkMilliseconds:F0} ms");
 
         var query = new NavQuery(grid);
         var map = IslandLevel.MapFor(world);

@@ -44,6 +44,8 @@ public sealed class CommandLine
 
     /// <summary>Players a host takes besides its own unless --max-players says otherwise: the menu's lobby size.</summary>
     public const int DefaultMaxPlayers = 4;
+    /// <summary>Bots in a --single match unless --bots says otherwise, as the menu offers.</summary>
+    public const int DefaultBots = 20;
     /// <summary>A bound well above a full island's contestants, so a typo cannot open thousands of slots.</summary>
     public const int MostPlayers = 255;
 

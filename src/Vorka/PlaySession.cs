@@ -68,7 +68,7 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
         }
         else if (options.Single)
         {
-            if (options.Bots is int bots && Vorka.Game.Vorka.gameManager is { } manager) manager.BotNumber = Math.Min(bots, manager.BotMax);
+            if (Vorka.Game.Vorka.gameManager is { } manager) manager.BotNumber = Math.Min(options.Bots ?? CommandLine.DefaultBots, manager.BotMax);
             net.StartSinglePlayer(options.Level);
         }
     }

@@ -79,13 +79,15 @@ public sealed class NavCrowd
     private readonly List<PathAgent> _agents = new();
     private int _nextSearch;
 
-    public NavCrowd(NavGrid grid) => Query = new NavQuery(grid);
+    // A walker's errand that cannot be reached must not cost a frame: the search gives up early and the
+    // walker goes as near as the part it searched allows.
+    public NavCrowd(NavGrid grid) => Query = new NavQuery(grid) { MaxExpansions = 40_000 };
 
     public NavQuery Query { get; }
     public NavGrid Grid => Query.Grid;
     public IReadOnlyList<PathAgent> Agents => _agents;
     /// <summary>Path searches allowed per step.</summary>
-    public int SearchesPerStep { get; set; } = 8;
+    public int SearchesPerStep { get; set; } = 4;
     /// <summary>Searches made since the crowd was made.</summary>
     public long Searches { get; private set; }
 

@@ -44,6 +44,11 @@ public sealed class NavGrid
     public int Depth { get; }
     public float CellSize => Settings.CellSize;
     public int NodeCount => _nodeY.Length;
+    /// <summary>Columns sampled by rays (near anything but the terrain); the rest read the terrain.</summary>
+    public int SampledColumns { get; private set; }
+    /// <summary>Milliseconds spent finding floors, and joining them.</summary>
+    public double FloorMilliseconds { get; private set; }
+    public double LinkMilliseconds { get; private set; }
     /// <summary>Time the build took, in milliseconds.</summary>
     public double BuildMilliseconds { get; internal set; }
 
@@ -144,7 +149,10 @@ public sealed class NavGrid
         }
         start[w * d] = ys.Count;
         var grid = new NavGrid(s, w, d, start, ys.ToArray());
+        grid.FloorMilliseconds = clock.Elapsed.TotalMilliseconds;
+        grid.SampledColumns = sampled.Count(b => b);
         grid.Link(physics, sampled, hits);
+        grid.LinkMilliseconds = clock.Elapsed.TotalMilliseconds - grid.FloorMilliseconds;
         grid.BuildMilliseconds = clock.Elapsed.TotalMilliseconds;
         return grid;
     }
@@ -158,31 +166,34 @@ public sealed class NavGrid
     {
         _links = new byte[_nodeY.Length];
         var s = Settings;
+        // Each pair is looked at once, from the node with the lower index in the four forward directions,
+        // and opened both ways when the far floor picks this one back.
+        ReadOnlySpan<(int dx, int dz)> forward = [(1, 0), (-1, 1), (0, 1), (1, 1)];
         for (int col = 0; col < Width * Depth; col++)
         {
             for (int node = _columnStart[col]; node < _columnStart[col + 1]; node++)
             {
-                byte bits = 0;
                 var here = PositionOf(col, node);
-                for (int dz = -1; dz <= 1; dz++)
-                    for (int dx = -1; dx <= 1; dx++)
+                foreach (var (dx, dz) in forward)
+                {
+                    int x = col % Width + dx, z = col / Width + dz;
+                    if (x < 0 || z < 0 || x >= Width || z >= Depth) continue;
+                    bool diagonal = dx != 0 && dz != 0;
+                    float climb = diagonal ? ClimbPerDiagonal : ClimbPerCell;
+                    int to = FloorNear(x, z, _nodeY[node], climb);
+                    if (to < 0) continue;
+                    if (sampled[col] || sampled[z * Width + x])
                     {
-                        if (dx == 0 && dz == 0) continue;
-                        int x = col % Width + dx, z = col / Width + dz;
-                        if (x < 0 || z < 0 || x >= Width || z >= Depth) continue;
-                        bool diagonal = dx != 0 && dz != 0;
-                        int to = FloorNear(x, z, _nodeY[node], diagonal ? ClimbPerDiagonal : ClimbPerCell);
-                        if (to < 0) continue;
-                        if (sampled[col] || sampled[z * Width + x])
-                        {
-                            var target = PositionOf(z * Width + x, to);
-                            float top = MathF.Max(here.Y, target.Y);
-                            if (Blocked(physics, here with { Y = top + s.MaxStep + 0.05f }, target with { Y = top + s.MaxStep + 0.05f })) continue;
-                            if (Blocked(physics, here with { Y = top + s.AgentHeight - 0.1f }, target with { Y = top + s.AgentHeight - 0.1f })) continue;
-                        }
-                        bits |= (byte)(1 << Dir(dx, dz));
+                        // Both ends are clear of every collider (that is what made them floors), so one
+                        // ray each way at knee and head height meets whatever stands between them.
+                        var target = PositionOf(z * Width + x, to);
+                        float top = MathF.Max(here.Y, target.Y);
+                        if (Blocked(physics, here with { Y = top + s.MaxStep + 0.05f }, target with { Y = top + s.MaxStep + 0.05f })) continue;
+                        if (Blocked(physics, here with { Y = top + s.AgentHeight - 0.1f }, target with { Y = top + s.AgentHeight - 0.1f })) continue;
                     }
-                _links[node] = bits;
+                    _links[node] |= (byte)(1 << Dir(dx, dz));
+                    if (FloorNear(col % Width, col / Width, _nodeY[to], climb) == node) _links[to] |= (byte)(1 << Dir(-dx, -dz));
+                }
             }
         }
     }
@@ -191,8 +202,7 @@ public sealed class NavGrid
     {
         var d = b - a;
         float len = d.Length();
-        if (physics.Raycast(a, d, out var hit, len, Settings.LayerMask, TriggerQuery.Ignore) && hit.Collider.AttachedRigidBody == null && hit.Collider is not CapsuleMover) return true;
-        return physics.Raycast(b, -d, out hit, len, Settings.LayerMask, TriggerQuery.Ignore) && hit.Collider.AttachedRigidBody == null && hit.Collider is not CapsuleMover;
+        return physics.Raycast(a, d, out var hit, len, Settings.LayerMask, TriggerQuery.Ignore) && hit.Collider.AttachedRigidBody == null && hit.Collider is not CapsuleMover;
     }
 
     private Vector3 PositionOf(int col, int node) =>

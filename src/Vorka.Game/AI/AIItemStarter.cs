@@ -51,7 +51,6 @@ public class AIItemStarter : Component
             {
                 inv.EquipItemByCollector(entry);
                 if (!entry.InUse) inv.ToggleUseEquipped(entry);
-                Get<AIWeapon>()?.OnAttached();
             }
         }
         inv.IsReady = true;
@@ -63,14 +62,17 @@ public class AIItemStarter : Component
     }
 }
 
-/// <summary>A bot's weapon never runs dry: the bot has no reload to think about.</summary>
+/// <summary>A bot's weapon never runs dry, is not drawn as a first-person model and makes no sound of its own.</summary>
 public class AIWeapon : Component
 {
     public FPSWeaponEquipment? EquippedWeapon;
 
-    public void OnAttached()
+    /// <summary>The inventory attached an item to one of the bot's slots.</summary>
+    public void OnAttached(SceneObject attached)
     {
-        EquippedWeapon = Get<CharacterSystem>()?.HeldWeapon();
-        if (EquippedWeapon != null) EquippedWeapon.InfinityAmmo = true;
+        if (attached?.GetInChildren<FPSWeaponEquipment>(true) is not { } gun) return;
+        EquippedWeapon = gun;
+        gun.InfinityAmmo = true;
+        foreach (var r in attached.GetAllInChildren<Engine.Rendering.MeshRenderer>(includeInactive: true)) r.Enabled = false;
     }
 }

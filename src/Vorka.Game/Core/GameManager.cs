@@ -12,7 +12,7 @@ public class GameManager : Component
     public string CharacterKey = "";
     /// <summary>Network id of the local player's character; -1 until it is authorised.</summary>
     public int PlayerNetID = -1;
-    public int BotNumber = 20;
+    public int BotNumber;
     public int BotMax = 99;
     public GameView GameViewType = GameView.FPS;
     public SceneLoadOperation? loadingScene;

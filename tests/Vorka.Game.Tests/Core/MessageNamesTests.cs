@@ -22,7 +22,6 @@ public class MessageNamesTests
         [MessageNames.OnFall] = "motor event, no receiver required",
         [MessageNames.OnLand] = "motor event, no receiver required",
         [MessageNames.OnExternalVelocity] = "motor event whose listener comes with the features that push characters",
-        [MessageNames.OnAttached] = "received by a bot's weapon logic, which comes with the bots' items",
         [MessageNames.Respawn] = "received by the survival needs",
         [MessageNames.PickupLocal] = "the owner's own feedback, no receiver required",
         [MessageNames.SetItemData] = "received by the placing record of placed objects",

@@ -10,12 +10,12 @@ public static class BotContent
     public const string BotTemplate = "Bot";
 
     /// <summary>Names a bot wears over its head, so a kill feed reads like people.</summary>
-    public static readonly string[] Names =
-    {
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Names =
+    [
         "Ada", "Bram", "Cleo", "Dario", "Edda", "Finn", "Greta", "Hugo", "Ines", "Jonas", "Kaja", "Luca",
         "Mira", "Nils", "Olga", "Pavel", "Quin", "Rosa", "Sven", "Tilda", "Udo", "Vera", "Wim", "Xena",
         "Yara", "Zeno", "Alma", "Boris", "Celia", "Dusan", "Elin", "Felix", "Gaia", "Henrik", "Ilse", "Jarek",
-    };
+    ];
 
     /// <summary>A readable name for the n-th bot of a match: the list, then the list again with a number.</summary>
     public static string NameFor(int n) => n < Names.Length ? Names[n] : $"{Names[n % Names.Length]} {n / Names.Length + 1}";
