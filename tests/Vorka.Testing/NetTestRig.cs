@@ -75,6 +75,13 @@ public sealed class NetTestRig : IDisposable
         if (!Host.Net.StartHost("127.0.0.1", 0, scene)) throw new InvalidOperationException("host did not start");
     }
 
+    /// <summary>Starts a server without a player of its own (as a dedicated server runs) on 127.0.0.1 with a free port.</summary>
+    public void StartServer(string? scene = null)
+    {
+        using var _ = Host.Enter();
+        if (!Host.Net.StartServer("127.0.0.1", 0, scene)) throw new InvalidOperationException("server did not start");
+    }
+
     /// <summary>Adds a client world, connects it and waits until it is ready on the server.</summary>
     public World AddClient(bool waitReady = true)
     {

@@ -457,7 +457,10 @@ public partial class CharacterSystem : DamageManager
             (num, spread, damage, distance, penetrate) = ((byte)1, (byte)0, Damage, DamageLength, Penetrate);
         }
         using (SeenBy(remote ? CallerConnectionId : -1))
+        {
             RpcdoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+            if (RunsNoRpcHere) CastShot(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+        }
     }
 
     public void RpcdoDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)

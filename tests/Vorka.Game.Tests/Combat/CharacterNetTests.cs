@@ -110,6 +110,42 @@ public class CharacterNetTests
     }
 }
 
+public class ServerWithoutPlayerTests
+{
+    /// <summary>A server with no player of its own runs no Rpc body, yet its copy is the one that takes hit points.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clients_shot_and_blow_hurt_on_a_server_with_or_without_a_player_of_its_own(bool host)
+    {
+        var rig = CharacterFixture.Rig();
+        using var _ = rig;
+        if (host) rig.StartHost();
+        else rig.StartServer();
+        var a = rig.AddClient();
+        var b = rig.AddClient();
+        var shooter = CharacterFixture.SpawnFor(rig, a.Net.LocalConnectionId, a.Name + "-user", Vector3.Zero);
+        var target = CharacterFixture.SpawnFor(rig, b.Net.LocalConnectionId, b.Name + "-user", new Vector3(0, 0, 0.8f));
+        rig.StepUntil(() => CharacterFixture.On(a, shooter) is { IsMine: true }, what: "the shooter on its client");
+        rig.Settle();
+        var mine = CharacterFixture.On(a, shooter)!;
+        var origin = In(a, () => mine.Transform.Position + mine.DamageOffset);
+        using (a.Enter()) mine.CmddoDamage(origin, Vector3.UnitZ, 1, 0, 1, 255, 1000f, 9, mine.NetID, mine.Team);
+        rig.StepUntil(() => target.HP < 100, what: "the shot lands on the server");
+        byte afterShot = target.HP;
+        rig.StepSeconds(shooter.AttackCooldown + 0.1);
+        using (a.Enter()) mine.CmddoOverlapDamage(origin, Vector3.UnitZ, 255, 50f, -1f, mine.NetID, mine.Team);
+        rig.StepUntil(() => target.HP < afterShot, what: "the blow lands on the server");
+        Assert.Empty(rig.AllErrors());
+    }
+
+    private static T In<T>(World w, Func<T> f)
+    {
+        using var _ = w.Enter();
+        return f();
+    }
+}
+
 public class LagCompensationTests
 {
     /// <summary>

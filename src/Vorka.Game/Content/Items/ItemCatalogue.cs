@@ -88,13 +88,13 @@ public static class ItemCatalogue
         {
             Description = "A light sidearm. Takes 9mm rounds, twelve to a magazine.", Stack = false, UniqueItem = true, NumTag = 12, Look = "pistol", Price = 150,
             Equip = new EquipRecord(EquipType.SecondaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = HandgunPose, Ammo = PistolAmmo, ClipSize = 12, AmmoMax = 12, HoldFire = false, FireRate = 0.2f, Damage = 14, Distance = 60f, ReloadTime = 1.4f, FOVZoom = 55f, KickPower = new(1.2f, 0.3f) },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = HandgunPose, Ammo = PistolAmmo, ClipSize = 12, AmmoMax = 12, HoldFire = false, FireRate = 0.2f, Damage = 14, Distance = 60f, ReloadTime = 1.4f, FOVZoom = 55f, KickPower = new(0.3f, 1.2f) },
         },
         new(Rifle)
         {
             Description = "An assault rifle, fully automatic. Takes 5.56mm rounds, thirty to a magazine.", Stack = false, UniqueItem = true, NumTag = 30, Look = "assault-rifle", Price = 400,
             Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = RifleAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.09f, Damage = 22, Distance = 150f, ReloadTime = 2.2f, FOVZoom = 45f, KickPower = new(0.8f, 0.25f) },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = RifleAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.09f, Damage = 22, Distance = 150f, ReloadTime = 2.2f, FOVZoom = 45f, KickPower = new(0.25f, 0.8f) },
         },
         new(PistolAmmo) { Description = "Rounds for the pistol and the SMG.", Quantity = 30, Look = "ammo-9mm", Price = 10 },
         new(RifleAmmo) { Description = "Rounds for the assault rifle.", Quantity = 30, Look = "ammo-556", Price = 15 },
@@ -110,19 +110,19 @@ public static class ItemCatalogue
         {
             Description = "A submachine gun: fast and light, short of reach. Takes 9mm rounds, thirty to a magazine.", Stack = false, UniqueItem = true, NumTag = 30, Look = "smg", Price = 300,
             Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = PistolAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.07f, Spread = 25, Damage = 12, Distance = 80f, ReloadTime = 1.9f, FOVZoom = 50f, KickPower = new(0.6f, 0.3f) },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = PistolAmmo, ClipSize = 30, AmmoMax = 30, FireRate = 0.07f, Spread = 25, Damage = 12, Distance = 80f, ReloadTime = 1.9f, FOVZoom = 50f, KickPower = new(0.3f, 0.6f) },
         },
         new(Shotgun)
         {
             Description = "A pump shotgun: eight pellets a shot, deadly up close. Holds five shells.", Stack = false, UniqueItem = true, NumTag = 5, Look = "shotgun", Price = 300,
             Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = Shells, ClipSize = 1, AmmoMax = 5, BulletNum = 8, HoldFire = false, FireRate = 0.85f, Spread = 60, Damage = 9, Distance = 35f, ReloadTime = 0.55f, FOVZoom = 55f, KickPower = new(3f, 0.5f) },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = Shells, ClipSize = 1, AmmoMax = 5, BulletNum = 8, HoldFire = false, FireRate = 0.85f, Spread = 60, Damage = 9, Distance = 35f, ReloadTime = 0.55f, FOVZoom = 55f, KickPower = new(0.5f, 3f) },
         },
         new(SniperRifle)
         {
             Description = "A bolt-action rifle with a telescopic sight. Takes 7.62mm rounds, five to a magazine.", Stack = false, UniqueItem = true, NumTag = 5, Look = "sniper-rifle", Price = 600,
             Equip = new EquipRecord(EquipType.PrimaryGun) { AutoEquip = true },
-            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = SniperAmmo, ClipSize = 5, AmmoMax = 5, HoldFire = false, FireRate = 1.3f, Spread = 2, Damage = 75, Distance = 400f, MaxPenetrate = 2, ReloadTime = 2.6f, FOVZoom = 15f, Scope = true, KickPower = new(4f, 0.4f) },
+            Tool = new ToolRecord(ToolKind.Weapon) { UsingType = LongGunPose, Ammo = SniperAmmo, ClipSize = 5, AmmoMax = 5, HoldFire = false, FireRate = 1.3f, Spread = 2, Damage = 75, Distance = 400f, MaxPenetrate = 2, ReloadTime = 2.6f, FOVZoom = 15f, Scope = true, KickPower = new(0.4f, 4f) },
         },
         new(SniperAmmo) { Description = "Rounds for the sniper rifle.", Quantity = 10, Look = "ammo-762", Price = 25 },
         new(Shells) { Description = "Shells for the shotgun.", Quantity = 10, Look = "ammo-shells", Price = 15 },

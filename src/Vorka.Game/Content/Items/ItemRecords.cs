@@ -40,7 +40,7 @@ public sealed record ToolRecord(ToolKind Kind)
     /// <summary>Field of view while aiming, in degrees; a scope hides the model and steadies the aim.</summary>
     public float FOVZoom { get; init; } = 50f;
     public bool Scope { get; init; }
-    /// <summary>Recoil per shot: degrees up and sideways.</summary>
+    /// <summary>Recoil per shot, in degrees: sideways (x) and up (y).</summary>
     public Vector2 KickPower { get; init; }
     /// <summary>A use tool's hit points and pill stock per use.</summary>
     public byte Heal { get; init; }
