@@ -144,7 +144,7 @@ public partial class CharacterSystem
     private Vector3 BodyBase() => CalledByRemoteClient ? TrustedPosition : Transform.Position;
 
     /// <summary>Distance from a point to the character's body, feet to eyes, as the server has it.</summary>
-    private float DistanceFromBody(Vector3 point)
+    public float DistanceFromBody(Vector3 point)
     {
         var feet = BodyBase();
         float y = Math.Clamp(point.Y, feet.Y, feet.Y + EyeHeight());
