@@ -351,6 +351,12 @@ public partial class CharacterSystem : DamageManager
             if (!IsAlive) return;
             // A rider goes where the plane takes it, on every peer: what its owner says is no news.
             if (SkyDiver is { InPlane: true }) return;
+            // A seated character goes where its seat takes it, on every peer: the owner's word is not needed.
+            if (SeatUser.Live() is { IsSeated: true })
+            {
+                StartTrust(Transform.Position);
+                return;
+            }
             if (!Reachable(position, out var why))
             {
                 Refuse(nameof(CmdUpdateTransform), caller, $"a move to {position}: {why}");

@@ -141,6 +141,12 @@ public class FPSController : Component
 
     public void Interactive()
     {
+        // In a seat the interaction key gets out again.
+        if (Driver.Live() is { IsSeated: true } seated)
+        {
+            seated.OutVehicle();
+            return;
+        }
         if (character?.inventory.Live() == null || RayPointer() is not { } ray) return;
         character.Interactor.Tell(i => i.Interactive(ray.Position, ray.Forward));
     }

@@ -25,6 +25,7 @@ public static class ContentChecks
         problems.AddRange(AreaSteps("quick", MatchContent.QuickDeadAreas()));
         problems.AddRange(Characters(GameContent.CharacterPresets(world)));
         problems.AddRange(Items(ItemCatalogue.Items));
+        problems.AddRange(Vehicles.CarContent.Check());
         problems.AddRange(Loot("indoor loot", Content.Items.IslandLoot.Indoors, ItemCatalogue.Items));
         problems.AddRange(Loot("outdoor loot", Content.Items.IslandLoot.Outdoors, ItemCatalogue.Items));
         problems.AddRange(ParticleLooks(EffectContent.Looks()));

@@ -183,6 +183,7 @@ public static class CharacterParts
         view.FreeCamera = world.Templates.Find(FreeViewCamera);
         view.PlayerObjects = body.BodyParts.ToArray();
         o.Add<FPSController>();
+        o.Add<CharacterDriver>();
     }
 
     public static void BuildDeadBody(SceneObject root, Vector3 size, Color color)

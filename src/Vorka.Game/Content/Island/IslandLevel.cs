@@ -50,6 +50,7 @@ public class IslandLevel : Component
         level.Map = map;
         ItemContent.AddCatalogue(world, root);
         Items.IslandLoot.AddTo(root, map, Seed);
+        Vehicles.CarContent.AddTo(root, map, Seed);
         SetAir(world);
         level.BuildGround(root);
         level.BuildTowns(root);

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Vorka.Engine;
+using Vorka.Engine.Net;
+using Vorka.Engine.Physics;
+using Vorka.Game.Content.Vehicles;
+using Vorka.Game.Tests.Combat;
+using Vorka.Testing;
+
+namespace Vorka.Game.Tests.Vehicles;
+
+public class CarNetTests
+{
+    private const string Driver = "test-driver-character";
+
+    private static void Install(World w)
+    {
+        CharacterFixture.Install(w);
+        CarContent.Install(w);
+        w.Templates.Register(Driver, o =>
+        {
+            o.Tag = "Player";
+            o.Add<NetIdentity>();
+            var capsule = o.Add<CapsuleCollider>();
+            capsule.Center = new Vector3(0, 0.9f, 0);
+            capsule.Radius = 0.3f;
+            capsule.Height = 1.8f;
+            w.CreateObject("Head", o).Transform.LocalPosition = new Vector3(0, 1.7f, 0);
+            var c = o.Add<ProbeCharacter>();
+            c.DestroyOnDead = false;
+            c.MovementPreset = BodyStatePreset.StandardTable();
+            o.Add<CharacterDriver>();
+        });
+        Vorka.characterManager!.CharacterPresets = new[] { new CharacterPreset { CharacterPrefab = w.Templates.Get(Driver), Name = "driver" } };
+    }
+
+    /// <summary>A host, two clients with a character each (2 m and 30 m from the car), a car on a floor.</summary>
+    private sealed class Scene : IDisposable
+    {
+        public readonly NetTestRig Rig = new(Install);
+        public readonly World A, B;
+        public readonly ProbeCharacter HostA, HostB;
+        public readonly Car HostCar;
+
+        public Scene()
+        {
+            Rig.StartHost();
+            A = Rig.AddClient();
+            B = Rig.AddClient();
+            foreach (var w in Rig.AllWorlds)
+                using (w.Enter())
+                {
+                    var floor = w.CreateObject("floor");
+                    floor.Transform.Position = new Vector3(0, -0.5f, 0);
+                    floor.Add<BoxCollider>().Size = new Vector3(2000, 1, 2000);
+                }
+            HostA = CharacterFixture.SpawnFor(Rig, A.Net.LocalConnectionId, "client1-user", new Vector3(2.5f, 0, 0));
+            HostB = CharacterFixture.SpawnFor(Rig, B.Net.LocalConnectionId, "client2-user", new Vector3(30f, 0, 0));
+            using (Rig.Host.Enter())
+                HostCar = Rig.Host.Net.Spawn(Rig.Host.Templates.Get(CarContent.SedanTemplate), new Vector3(0, 1.2f, 0), Quaternion.Identity)!.Get<Car>()!;
+            Rig.StepUntil(() => On<Car>(A, HostCar) != null && On<Car>(B, HostCar) != null
+                && CharacterFixture.On(A, HostA) is { IsMine: true } && CharacterFixture.On(B, HostB) is { IsMine: true }, what: "everything on the clients");
+            Rig.StepSeconds(1);
+        }
+
+        public static T? On<T>(World w, NetworkedComponent hostCopy) where T : class =>
+            w.Net.FindIdentity(hostCopy.NetId)?.Owner.Get<T>();
+
+        public CharacterDriver DriverOn(World w, ProbeCharacter host) => On<CharacterDriver>(w, host)!;
+
+        public void Dispose() => Rig.Dispose();
+    }
+
+    [Fact]
+    public void A_client_gets_in_drives_and_gets_out_and_every_peer_sees_the_car_and_its_driver()
+    {
+        using var s = new Scene();
+        var rig = s.Rig;
+        var aDriver = s.DriverOn(s.A, s.HostA);
+        using (s.A.Enter()) aDriver.PickupCarCallback(Scene.On<Car>(s.A, s.HostCar)!);
+        rig.StepUntil(() => Scene.On<Car>(s.B, s.HostCar)!.SeatsData == "client1-user,none,none,none,", what: "the seat text on the other client");
+        Assert.Equal("client1-user,none,none,none,", s.HostCar.SeatsData);
+        rig.Step(2);
+        var aOnB = CharacterFixture.On(s.B, s.HostA)!;
+        Assert.True(aOnB.Get<CharacterDriver>()!.IsSeated, "the driver sits in the car on the other client");
+        Assert.NotNull(aOnB.Owner.Parent?.Get<Seat>());
+
+        var start = s.HostCar.Transform.Position;
+        for (int i = 0; i < 240; i++)
+        {
+            using (s.A.Enter()) aDriver.Drive(new Vector2(0, 1), false);
+            rig.Step();
+        }
+        var moved = s.HostCar.Transform.Position - start;
+        Assert.True(moved.Z > 5f, $"the server's car drove forwards, {moved}");
+        rig.Settle();
+        var carOnB = Scene.On<Car>(s.B, s.HostCar)!;
+        Assert.True(Vector3.Distance(carOnB.Transform.Position, s.HostCar.Transform.Position) < 1.5f, "the other client sees the car where the server has it");
+        Assert.True(Vector3.Distance(aOnB.Transform.Position, carOnB.Transform.Position) < 2f, "and its driver in it");
+
+        using (s.A.Enter()) aDriver.OutVehicle();
+        rig.StepUntil(() => carOnB.SeatsData == "none,none,none,none," && !aOnB.Get<CharacterDriver>()!.IsSeated, what: "the seat freed everywhere");
+        Assert.Null(aOnB.Owner.Parent);
+        Assert.False(s.HostA.Get<CharacterDriver>()!.IsSeated);
+        Assert.True(s.HostA.Get<CapsuleCollider>()!.Enabled, "back on its feet with its collider");
+    }
+
+    [Fact]
+    public void The_server_refuses_seats_out_of_reach_twice_over_or_full_and_drive_input_from_a_seat_that_does_not_drive()
+    {
+        using var s = new Scene();
+        var rig = s.Rig;
+        var bDriver = s.DriverOn(s.B, s.HostB);
+        // A stranger 30 m away names the car directly.
+        using (s.B.Enter()) bDriver.CmdRequstToGetCar(s.HostCar.NetId);
+        // And a car that does not exist (the same kind of refusal: folded into the count).
+        using (s.B.Enter()) bDriver.CmdRequstToGetCar(999999);
+        rig.Settle();
+        Assert.Equal("none,none,none,none,", s.HostCar.SeatsData);
+        Assert.Equal(1, rig.CountLines(rig.Host, "m from the character"));
+
+        // Driving input without a seat moves nothing.
+        using (s.B.Enter()) for (int i = 0; i < 30; i++) bDriver.CmdDrive(new Vector2(0, 1), false);
+        rig.Settle();
+        Assert.False(s.HostCar.incontrol);
+
+        // A seats itself as driver; B walks up and takes the next seat, a passenger's.
+        var aDriver = s.DriverOn(s.A, s.HostA);
+        using (s.A.Enter()) aDriver.CmdRequstToGetCar(s.HostCar.NetId);
+        rig.Settle();
+        var beside = new Vector3(-2.5f, 0, 0);
+        using (rig.Host.Enter())
+        {
+            s.HostB.Transform.Position = beside;
+            s.HostB.CmdUpdateTransform(beside, 0);
+            s.HostB.TargetCorrectPosition(s.B.Net.LocalConnectionId, beside);
+        }
+        rig.Settle();
+        using (s.B.Enter()) bDriver.CmdRequstToGetCar(s.HostCar.NetId);
+        rig.Settle();
+        Assert.Equal("client1-user,client2-user,none,none,", s.HostCar.SeatsData);
+        // Asking again while seated changes nothing.
+        using (s.A.Enter()) aDriver.CmdRequstToGetCar(s.HostCar.NetId);
+        rig.Settle();
+        Assert.Equal("client1-user,client2-user,none,none,", s.HostCar.SeatsData);
+        Assert.Equal(1, rig.CountLines(rig.Host, "while already seated"));
+
+        // The passenger's stick does not drive; the driver's, however wild, is held to full deflection.
+        using (s.B.Enter()) bDriver.CmdDrive(new Vector2(1, 1), false);
+        rig.Settle();
+        Assert.False(s.HostCar.incontrol);
+        Assert.Equal(1, rig.CountLines(rig.Host, "a seat that does not drive"));
+        using (s.A.Enter()) aDriver.CmdDrive(new Vector2(float.NaN, 1e9f), false);
+        rig.Step(4);
+        Assert.Equal(new Vector2(0, 1), s.HostCar.inputTemp);
+    }
+}
