@@ -29,6 +29,7 @@ public static class GameContent
         IslandPreview.Install(world);
         Items.ItemGallery.Install(world);
         Characters.EquipmentPreview.Install(world);
+        Vehicles.VehiclePreview.Install(world);
         NetworkContent.Install(world);
         ContentChecks.Verify(world);
     }

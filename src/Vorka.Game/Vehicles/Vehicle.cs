@@ -76,6 +76,8 @@ public partial class Vehicle : DamageManager
 
     public void GetInTheVehicle(CharacterDriver? driver, int seatID)
     {
+        // A scene may seat a character before its parts have woken.
+        if (driver != null) driver.character ??= driver.Get<CharacterSystem>();
         if (driver?.character == null || seatID < 0 || seatID >= Seats.Length) return;
         driver.CurrentVehicle = this;
         Seats[seatID].PassengerID = driver.character.UserID;

@@ -53,20 +53,19 @@ public static class CarContent
     {
         var s = r.BodySize;
         var kit = new Content.Items.ModelKit();
+        // Only the back window is glazed: the driver looks out through an open front.
         var glass = new Color(40, 50, 60, 255);
         kit.Box(new Vector3(0, 0, 0), s, r.Paint);
         if (r.Pickup)
         {
             // A cab at the front and an open bed behind.
             kit.Box(new Vector3(0, s.Y * 0.5f + 0.35f, s.Z * 0.12f), new Vector3(s.X * 0.92f, 0.7f, s.Z * 0.36f), r.Paint);
-            kit.Box(new Vector3(0, s.Y * 0.5f + 0.4f, s.Z * 0.3f + 0.01f), new Vector3(s.X * 0.8f, 0.45f, 0.05f), glass);
             kit.Box(new Vector3(s.X * 0.47f, s.Y * 0.5f + 0.2f, -s.Z * 0.28f), new Vector3(0.08f, 0.4f, s.Z * 0.42f), r.Paint);
             kit.Box(new Vector3(-s.X * 0.47f, s.Y * 0.5f + 0.2f, -s.Z * 0.28f), new Vector3(0.08f, 0.4f, s.Z * 0.42f), r.Paint);
         }
         else
         {
             kit.Box(new Vector3(0, s.Y * 0.5f + 0.32f, -s.Z * 0.05f), new Vector3(s.X * 0.9f, 0.64f, s.Z * 0.5f), r.Paint);
-            kit.Box(new Vector3(0, s.Y * 0.5f + 0.35f, s.Z * 0.2f + 0.01f), new Vector3(s.X * 0.8f, 0.45f, 0.05f), glass);
             kit.Box(new Vector3(0, s.Y * 0.5f + 0.35f, -s.Z * 0.3f - 0.01f), new Vector3(s.X * 0.8f, 0.45f, 0.05f), glass);
         }
         kit.Box(new Vector3(s.X * 0.35f, 0, s.Z * 0.5f), new Vector3(0.3f, 0.15f, 0.04f), new Color(240, 230, 180, 255));
@@ -126,19 +125,24 @@ public static class CarContent
         car.VehicleName = r.Name;
         car.HPmax = 255;
         car.DestroyOnDead = false;
+        // Listed here rather than found when the car wakes: a scene may seat someone before that.
+        var seats = new Seat[r.Seats];
         for (int i = 0; i < r.Seats; i++)
         {
             var seatObj = world.CreateObject("Seat " + (i + 1), o);
             float x = i % 2 == 0 ? -0.42f : 0.42f;
             float z = i < 2 ? 0.1f : -0.9f;
-            seatObj.Transform.LocalPosition = new Vector3(x, -0.35f, z);
+            // The character stands on its feet: they go through the floor so the head sits under the roof.
+            seatObj.Transform.LocalPosition = new Vector3(x, -0.95f, z);
             var seat = seatObj.Add<Seat>();
             seat.SeatID = "S" + (i + 1);
             seat.IsDriver = i == 0;
             seat.FixRotation = true;
             seat.ForceView = PlayerViewType.None;
             seat.VehicleRoot = car;
+            seats[i] = seat;
         }
+        car.Seats = seats;
     }
 
     /// <summary>Plans where the island's cars stand: beside the roads between towns, along them.</summary>
