@@ -301,7 +301,7 @@ public class GrenadeTests
         m.Rig.Settle();
         Assert.True(thrower.HP < 100, "the burst at the thrower's feet hurts the thrower");
         Assert.True(thrower.IsAlive, "a body takes the burst once, not once per zone");
-        Assert.True(In(m.Watcher, () => m.Watcher.Objects.Any(o => o.IsAlive && o.Name == ThrownContent.FragBlast)), "the burst on the other client");
+        Assert.True(In(m.Watcher, () => m.Watcher.Objects.Any(o => o.IsAlive && o.Name == EffectContent.FragExplosion)), "the burst on the other client");
         Assert.Empty(m.Rig.AllErrors());
     }
 }

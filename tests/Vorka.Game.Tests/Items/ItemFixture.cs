@@ -24,6 +24,8 @@ public static class ItemFixture
     public static void Install(World w)
     {
         ItemContent.Install(w);
+        // What grenades turn into and what shots look like, as the game registers them.
+        EffectContent.Install(w);
         w.Templates.Register(Holder, o =>
         {
             o.Tag = "Player";
