@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Physics;
 using Vorka.Game.Content;
 using Vorka.Game.Tests.Items;
 using Vorka.Testing;
@@ -345,5 +346,40 @@ public class MedicineTests
         Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "First-Aid Kit it does not hold"));
         Assert.Equal(1, m.Rig.CountLines(m.Rig.Host, "faster than its tool works"));
         Assert.Empty(m.Rig.AllErrors());
+    }
+}
+
+public class PlacingToolTests
+{
+    [Fact]
+    public void The_preview_stands_where_the_view_meets_an_area_that_takes_the_tools_key_and_hides_elsewhere()
+    {
+        var (h, inv) = Offline();
+        using var _ = h;
+        FPSItemPlacing tool;
+        SceneObject wall;
+        using (h.Enter())
+        {
+            h.World.Templates.Register("t-preview", o => o.Name = "preview");
+            wall = h.World.CreateObject("wall");
+            wall.Transform.Position = new Vector3(0, 1.5f, 2f);
+            wall.Add<BoxCollider>().Size = new Vector3(4, 3, 0.2f);
+            wall.Add<PlacingArea>().KeyPair = new[] { "wall" };
+            var holder = h.World.CreateObject("tool", inv.FPSObject!.Owner);
+            tool = holder.Add<FPSItemPlacing>();
+            (tool.ItemIndicator, tool.KeyPair) = (h.World.Templates.Get("t-preview"), new[] { "wall" });
+        }
+        h.Step(3);
+        using (h.Enter())
+        {
+            Assert.True(tool.preplacingObject!.ActiveSelf, "shown on the wall that takes the key");
+            Assert.InRange(tool.preplacingObject.Transform.Position.Z, 1.8f, 1.95f);
+            tool.KeyPair = new[] { "floor" };
+        }
+        h.Step();
+        using (h.Enter()) Assert.False(tool.preplacingObject!.ActiveSelf, "hidden where the key does not fit");
+        using (h.Enter()) h.World.Destroy(tool.Owner);
+        h.Step(2);
+        using (h.Enter()) Assert.False(tool.preplacingObject!.IsAlive, "the preview goes with the tool");
     }
 }
