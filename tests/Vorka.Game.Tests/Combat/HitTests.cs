@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
+using Vorka.Engine.Rendering;
 using Vorka.Testing;
 
 namespace Vorka.Game.Tests.Combat;
@@ -252,5 +253,25 @@ public class ArmourTests
         var zone = h.World.CreateObject("zone").Add<HitMark>();
         (zone.Armor, zone.DamageMult) = (slot, mult);
         Assert.Equal(expected, zone.ScaledDamage(damage));
+    }
+}
+
+public class DamageMarkTests
+{
+    // Where the attacker stands from the body (x, z), the view facing +Z; the mark's bearing, clockwise.
+    [Theory]
+    [InlineData(0f, 1f, 0f)]          // ahead
+    [InlineData(1f, 0f, 90f)]         // to the right
+    [InlineData(-1f, 0f, -90f)]       // to the left
+    [InlineData(0f, -1f, 180f)]       // behind
+    public void The_mark_points_to_where_the_hit_came_from(float x, float z, float degrees)
+    {
+        using var h = new WorldHarness();
+        using var _ = h.Enter();
+        h.World.CreateObject("camera").Add<Camera>().IsMain = true;
+        var flash = h.World.CreateObject("hud").Add<ScreenDamage>();
+        flash.HitFrom = new Vector3(x, 0, z);
+        Assert.Equal(MathF.Abs(degrees), MathF.Abs(flash.MarkAngle()!.Value * 180f / MathF.PI), 1f);
+        Assert.Equal(MathF.Sign(degrees), MathF.Abs(degrees) == 180f ? MathF.Sign(degrees) : MathF.Sign(flash.MarkAngle()!.Value));
     }
 }
