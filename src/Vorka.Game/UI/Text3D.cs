@@ -5,7 +5,10 @@ using Vorka.Engine.Rendering;
 
 namespace Vorka.Game;
 
-/// <summary>A floating name tag: faces the viewer, and vanishes beyond <see cref="Distance"/>.</summary>
+/// <summary>
+/// A floating name tag: faces the viewer, and vanishes beyond <see cref="Distance"/> and while its
+/// character rides the drop plane (every rider sits in one cabin, their names in one heap).
+/// </summary>
 public class Text3D : Component
 {
     public WorldText? text;
@@ -19,6 +22,19 @@ public class Text3D : Component
         if (text != null) text.Text = texts ?? "";
     }
 
+    private ISkyDiver? _diver;
+    private bool _diverLooked;
+
+    private bool RidesThePlane()
+    {
+        if (!_diverLooked)
+        {
+            _diver = Transform.Root.Owner.Get<ISkyDiver>();
+            _diverLooked = true;
+        }
+        return _diver is { InPlane: true };
+    }
+
     protected override void OnFrame()
     {
         if (World.DrawsNothing) return;
@@ -26,7 +42,7 @@ public class Text3D : Component
         if (camera == null) return;
         var from = camera.Transform.Position;
         var to = Transform.Position;
-        bool far = Vector3.Distance(from, to) > Distance;
+        bool far = Vector3.Distance(from, to) > Distance || RidesThePlane();
         Transform.LocalScale = far ? Vector3.Zero : Vector3.One;
         if (text != null)
         {

@@ -245,6 +245,37 @@ public class MapTests
         Assert.True(Vector3.Distance(Vector3.UnitZ, tag.Transform.Forward) < 1e-3f);
     }
 
+    private sealed class Rider : Component, ISkyDiver
+    {
+        public bool InPlane { get; set; } = true;
+        public void JumpOut() => InPlane = false;
+        public void ReleaseParachute() { }
+        public void ResetParachute() { }
+    }
+
+    [Fact]
+    public void A_name_tag_is_hidden_while_its_character_rides_the_plane()
+    {
+        using var h = new WorldHarness();
+        Text3D tag;
+        Rider rider;
+        using (h.Enter())
+        {
+            h.World.CreateObject("Cam").Add<Camera>();
+            var body = h.World.CreateObject("Body");
+            body.Transform.Position = new Vector3(0, 0, 10);
+            rider = body.Add<Rider>();
+            var o = h.World.CreateObject("Tag", body);
+            o.Add<WorldText>().Text = "Ana";
+            tag = o.Add<Text3D>();
+        }
+        h.Step();
+        Assert.False(tag.text!.Enabled);
+        rider.JumpOut();
+        h.Step();
+        Assert.True(tag.text.Enabled);
+    }
+
     [Fact]
     public void A_players_character_wears_one_name_tag_that_follows_its_name()
     {
