@@ -7,17 +7,9 @@ using Vorka.Engine.Audio;
 namespace Vorka.Game;
 
 /// <summary>A placing tool in first person: previews and places an object on allowed surfaces.</summary>
-public class FPSItemPlacing : FPSItemEquipment
+public class FPSItemPlacing : FPSItemTool
 {
-    public bool HoldFire;
-    /// <summary>What is placed; a networked template the server spawns.</summary>
-    public Template? Item;
     public Template? ItemIndicator;
-    public float FireRate = 0.1f;
-    public int UsingType;
-    public ItemData? ItemUsed;
-    public bool InfinityAmmo;
-    public bool OnAnimationEvent;
     /// <summary>Align the placed object's up direction to the surface.</summary>
     public bool PlacingNormal = true;
     public bool SnapToCenter;
@@ -26,11 +18,6 @@ public class FPSItemPlacing : FPSItemEquipment
     public float Ranged = 4f;
     /// <summary>Which placing areas accept it.</summary>
     public string[] KeyPair = { "" };
-    public CharacterSystem? character;
-    public FPSController? fpsController;
-    public float timeTemp;
-    public SoundSource? audioSource;
-    public AnimationParameters? animator;
     public SceneObject? preplacingObject;
     public SceneObject? objectToSnap;
 
@@ -38,10 +25,7 @@ public class FPSItemPlacing : FPSItemEquipment
 
     protected override void OnFirstFrame()
     {
-        animator = Get<AnimationParameters>();
-        audioSource = Get<SoundSource>();
-        (character, fpsController) = FindHolder();
-        timeTemp = Clock.Time;
+        base.OnFirstFrame();
         if (ItemIndicator != null) preplacingObject = Create(ItemIndicator, Transform.Position, Quaternion.Identity);
     }
 
@@ -92,25 +76,6 @@ public class FPSItemPlacing : FPSItemEquipment
         preplacingObject.Transform.Rotation = rotation;
     }
 
-    public override void Trigger()
-    {
-        if ((HoldFire || !OnFire1) && character != null && fpsController != null && Clock.Time > timeTemp + FireRate)
-        {
-            Use();
-            timeTemp = Clock.Time;
-        }
-        OnFire1 = true;
-    }
-
-    public void Use()
-    {
-        if (ItemUsed != null && !InfinityAmmo && character?.Get<CharacterInventory>() is { } inv && !inv.CheckItem(ItemUsed, 1)) return;
-        if (!OnAnimationEvent) OnAction();
-        animator?.SetInteger("shoot_type", UsingType);
-        animator?.SetTrigger("shoot");
-        character?.AttackAnimation(UsingType);
-    }
-
     public override void OnAction()
     {
         if (GoundPlacing() is not { } hit || character == null) return;
@@ -121,11 +86,5 @@ public class FPSItemPlacing : FPSItemEquipment
             if (SoundPlaced != null && audioSource is { IsActiveAndEnabled: true }) audioSource.PlayOneShot(SoundPlaced, 1f);
         }
         if (ItemUsed != null && !InfinityAmmo) character.Get<CharacterInventory>()?.RemoveItem(ItemUsed, 1);
-    }
-
-    public override void TakeCatalogueValues(FPSItemEquipment definition)
-    {
-        base.TakeCatalogueValues(definition);
-        if (definition is FPSItemPlacing p) ItemUsed = p.ItemUsed;
     }
 }
