@@ -28,6 +28,7 @@ public static class ContentChecks
         problems.AddRange(Vehicles.CarContent.Check());
         problems.AddRange(Loot("indoor loot", Content.Items.IslandLoot.Indoors, ItemCatalogue.Items));
         problems.AddRange(Loot("outdoor loot", Content.Items.IslandLoot.Outdoors, ItemCatalogue.Items));
+        problems.AddRange(Content.Items.LootBoxes.Check(Content.Items.LootBoxes.Box, ItemCatalogue.Items));
         problems.AddRange(ParticleLooks(EffectContent.Looks()));
         return problems;
     }

@@ -21,6 +21,7 @@ public static class GameContent
         MatchContent.Install(world);
         HudContent.Install(world);
         ItemContent.Install(world);
+        Items.LootBoxes.Install(world);
         Vehicles.CarContent.Install(world);
         CharacterParts.Install(world);
         EffectContent.Install(world);

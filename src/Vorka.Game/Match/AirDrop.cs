@@ -108,18 +108,5 @@ public partial class AirDrop : NetworkedComponent
     }
 
     /// <summary>The ground straight below, within 1000 units, raised by <see cref="Offset"/>; the crate itself is looked past.</summary>
-    public Vector3 DetectGround(Vector3 from)
-    {
-        World.Physics.RaycastAll(from, -Vector3.UnitY, groundHits, 1000f, triggers: TriggerQuery.Ignore);
-        float best = float.MaxValue;
-        Vector3 found = from;
-        var root = Transform.Root;
-        foreach (var h in groundHits)
-        {
-            if (h.Transform.Root == root || h.Distance >= best) continue;
-            best = h.Distance;
-            found = h.Point + Offset;
-        }
-        return found;
-    }
+    public Vector3 DetectGround(Vector3 from) => GroundProbe.Below(World, from, Transform, Offset, groundHits);
 }

@@ -49,7 +49,8 @@ public class IslandLevel : Component
         var level = root.Add<IslandLevel>();
         level.Map = map;
         ItemContent.AddCatalogue(world, root);
-        Items.IslandLoot.AddTo(root, map, Seed);
+        var loot = Items.IslandLoot.AddTo(root, map, Seed);
+        Items.LootBoxes.AddTo(root, map, loot.Drops, Seed);
         Vehicles.CarContent.AddTo(root, map, Seed);
         SetAir(world);
         level.BuildGround(root);
