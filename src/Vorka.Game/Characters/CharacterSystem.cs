@@ -397,6 +397,9 @@ public partial class CharacterSystem : DamageManager
         if (IsServerPeer) StartTrust(position);
     }
 
+    /// <summary>A player's character stays after death where the rules let players come back into it.</summary>
+    protected override bool KeptForRespawn => NetID != -1 && Vorka.NetworkGameplay is { KeepsDeadPlayers: true } rules && rules.Alive();
+
     public override void OnRespawn(int spawner)
     {
         ExpectSpawnMove();

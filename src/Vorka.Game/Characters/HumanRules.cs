@@ -33,7 +33,9 @@ internal static class HumanRules
     /// </summary>
     public static void ReportDeath(CharacterSystem c)
     {
-        if (Vorka.NetworkGameplay is not { } rules || !rules.Alive() || rules.scoreManager is not { } scores) return;
+        if (Vorka.NetworkGameplay is not { } rules || !rules.Alive()) return;
+        rules.OnCharacterKilled(c);
+        if (rules.scoreManager is not { } scores) return;
         if (c.NetID != -1) rules.PlayerKilled(ConnectionOf(c));
         scores.UpdateScore(c.LastHitByID, c.NetID, 1);
     }

@@ -40,6 +40,8 @@ public partial class DamageManager : NetworkedComponent
     public Vector3 directionHit;
     public SceneObject? nameTag;
     public byte lastHP;
+    /// <summary>Server: the team of the last blow's attacker (0 for nobody's: the area, hunger, a fall).</summary>
+    public byte LastHitByTeam;
     public bool alreadyDead;
     private int deaths;
 
@@ -202,6 +204,7 @@ public partial class DamageManager : NetworkedComponent
         }
         HP = 0;
         LastHitByID = attackerID;
+        LastHitByTeam = team;
         CmdOnDead(LastHitByID, NetID, "Kill");
     }
 
@@ -228,7 +231,7 @@ public partial class DamageManager : NetworkedComponent
             int death = ++deaths;
             CallLater(() =>
             {
-                if (!Owner.IsAlive || IsAlive || death != deaths) return;
+                if (!Owner.IsAlive || IsAlive || death != deaths || KeptForRespawn) return;
                 if (IsNetworked) World.Net.Destroy(Owner);
                 else World.Destroy(Owner);
             }, DestroyDelay);
@@ -248,8 +251,10 @@ public partial class DamageManager : NetworkedComponent
     {
         if (SendCmdRespawn(team, spawner)) return;
         if (!IsServerPeer) return;
+        var rules = Vorka.NetworkGameplay;
         string? why = HP != 0 && IsAlive ? "it is alive"
-            : Vorka.NetworkGameplay is { } rules && rules.Alive() && !rules.AllowRespawn ? "this match has no respawn"
+            : rules.Alive() && !rules!.AllowRespawn ? "this match has no respawn"
+            : rules.Alive() && !rules!.TakesTeam(team) ? $"team {team} does not play in this match"
             : null;
         if (why != null)
         {
@@ -288,6 +293,9 @@ public partial class DamageManager : NetworkedComponent
             if (c is MeshRenderer or LineRenderer or WorldText or Collider) c.Enabled = enable;
         nameTag?.SetActive(enable);
     }
+
+    /// <summary>A dead object the rules keep for its player to come back in, instead of removing it.</summary>
+    protected virtual bool KeptForRespawn => false;
 
     public virtual void OnKilled(int killer, int me, string killtype) { }
     public virtual void OnThisThingDead() { }

@@ -27,6 +27,8 @@ public static class GameContent
         EffectContent.Install(world);
         BotContent.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);
+        IslandModes.Install(world);
+        ArenaLevel.Install(world);
         IslandPreview.Install(world);
         Items.ItemGallery.Install(world);
         Characters.EquipmentPreview.Install(world);

@@ -41,6 +41,19 @@ public partial class NetworkGameplayManager : NetworkedComponent
     /// <summary>Whether a dead character may come back in this match.</summary>
     public virtual bool AllowRespawn => true;
 
+    /// <summary>
+    /// Whether a dead player's character stays (disabled) for its player to respawn in. Where players
+    /// choose when to come back, a character removed after death would leave them with nothing to
+    /// respawn, since their connector is gone once they first played.
+    /// </summary>
+    public virtual bool KeepsDeadPlayers => false;
+
+    /// <summary>Whether a player may play for <paramref name="team"/> here (checked on spawn and respawn requests).</summary>
+    public virtual bool TakesTeam(byte team) => true;
+
+    /// <summary>Every peer, when a person dies: modes that keep their own tally (team scores) count it here.</summary>
+    public virtual void OnCharacterKilled(CharacterSystem victim) { }
+
     protected override void OnCreated()
     {
         Vorka.NetworkGameplay = this;

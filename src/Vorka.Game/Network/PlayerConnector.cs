@@ -146,6 +146,7 @@ public partial class PlayerConnector : NetworkedComponent
         string? problem = NameText.NameProblem(usename) ?? NameText.IdProblem(characterkey, mayBeEmpty: true)
             ?? (presets != null && (characterindex < 0 || characterindex >= presets.Length) ? $"character {characterindex} does not exist" : null)
             ?? (rules.Alive() && rules!.IsBattleStart && !rules.AllowRespawn ? "this match takes no new characters once the battle runs" : null)
+            ?? (rules.Alive() && !rules!.TakesTeam(team) ? $"team {team} does not play in this match" : null)
             ?? (net.LivingCharacterOf(conn.Id, userid ?? "") is { } living ? $"'{living.Owner.Name}' of this player is alive" : null);
         if (problem != null)
         {

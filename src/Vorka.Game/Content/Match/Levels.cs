@@ -19,5 +19,36 @@ public static class Levels
             MinimapSize = 1000f,
             Type = LevelType.BattleRoyale,
         },
+        IslandLevelOf(world, "Island Team Deathmatch", "Two teams, players and bots, fight across the island and come back at their team's point.",
+            IslandModes.TdmScene, MatchContent.TdmTemplate, LevelType.Custom),
+        ArenaLevelOf(world, "Arena Team Deathmatch", "A small walled arena: two bases, cover between them, bots on both teams.",
+            ArenaLevel.TdmScene, MatchContent.TdmTemplate, LevelType.Custom),
+        ArenaLevelOf(world, "Arena Death Match", "The arena without bots: pick a side each time you spawn.",
+            ArenaLevel.DeathMatchScene, MatchContent.DeathMatchTemplate, LevelType.Custom),
+        IslandLevelOf(world, "Island Sandbox", "The whole island to live on: find food and water, and watch the day go by.",
+            IslandModes.SandboxScene, MatchContent.SandboxTemplate, LevelType.Sandbox),
+        ArenaLevelOf(world, "Arena Sandbox", "The arena with nobody to fight: try the weapons, eat, drink, see day turn to night.",
+            ArenaLevel.SandboxScene, MatchContent.SandboxTemplate, LevelType.Sandbox),
+    };
+
+    private static LevelPreset IslandLevelOf(World? world, string name, string detail, string scene, string rules, LevelType type) => new()
+    {
+        LevelName = name,
+        Detail = detail,
+        SceneName = scene,
+        GamePlayObject = world?.Templates.Find(rules),
+        Minimap = IslandMinimap.PictureName,
+        MinimapSize = 1000f,
+        Type = type,
+    };
+
+    private static LevelPreset ArenaLevelOf(World? world, string name, string detail, string scene, string rules, LevelType type) => new()
+    {
+        LevelName = name,
+        Detail = detail,
+        SceneName = scene,
+        GamePlayObject = world?.Templates.Find(rules),
+        MinimapSize = ArenaLevel.Size + 40f,
+        Type = type,
     };
 }

@@ -12,6 +12,10 @@ public static class MatchContent
     public const string BattleRoyaleTemplate = "BattleRoyaleGamePlay";
     public const string SafeAreaTemplate = "SafeAreaRing";
     public const string DeadAreaTemplate = "DeadAreaRing";
+    public const string TdmTemplate = "TDMGamePlay";
+    public const string SandboxTemplate = "SandboxGamePlay";
+    /// <summary>The sandbox's rules under a death-match scene: players choose when and for whom to spawn.</summary>
+    public const string DeathMatchTemplate = "DeathMatchGamePlay";
 
     /// <summary>Half the height of the ring walls; the rings are drawn from the centre's height up to twice this.</summary>
     public const float RingHalfHeight = 25f;
@@ -56,16 +60,38 @@ public static class MatchContent
         // Battle royale puts every player in the match at once: nobody asks to be spawned.
         GameplayTemplateFlags.Register<BattleRoyaleGamePlay>(world, BattleRoyaleTemplate, autoSpawn: true, (o, rules) =>
         {
-            o.Add<NetIdentity>();
-            o.Add<PlayersManager>();
-            o.Add<ScoreManager>();
-            o.Add<ChatLog>();
+            AddCompanions(o);
             rules.DeadAreas = QuickZones.Get(o.World) ? QuickDeadAreas() : IslandDeadAreas();
             rules.CountdownToPlane = 10f;
             rules.SafeArea = safe;
             rules.DeadArea = dead;
             rules.AirplaneObject = StartOnGround.Get(o.World) ? null : world.Templates.Find(DropContent.AirplaneTemplate);
         });
+        // Team players pick a team on the spawn menu before their first character, and again after each death.
+        GameplayTemplateFlags.Register<TDMGamePlay>(world, TdmTemplate, autoSpawn: false, (o, rules) =>
+        {
+            AddCompanions(o);
+            rules.ShowDeadUI = false;
+        });
+        GameplayTemplateFlags.Register<SandboxGamePlay>(world, SandboxTemplate, autoSpawn: true, (o, rules) =>
+        {
+            AddCompanions(o);
+            rules.ShowDeadUI = false;
+        });
+        GameplayTemplateFlags.Register<SandboxGamePlay>(world, DeathMatchTemplate, autoSpawn: false, (o, rules) =>
+        {
+            AddCompanions(o);
+            rules.ShowDeadUI = false;
+            rules.RespawnOnDeath = false;
+        });
+    }
+
+    private static void AddCompanions(SceneObject o)
+    {
+        o.Add<NetIdentity>();
+        o.Add<PlayersManager>();
+        o.Add<ScoreManager>();
+        o.Add<ChatLog>();
     }
 
     /// <summary>

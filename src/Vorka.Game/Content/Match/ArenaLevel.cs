@@ -1,0 +1,146 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorka.Engine;
+using Vorka.Engine.Physics;
+using Vorka.Engine.Rendering;
+using Mesh = Vorka.Engine.Rendering.Mesh;
+
+namespace Vorka.Game.Content;
+
+/// <summary>What a level built on the arena or the island is set up for.</summary>
+public enum LevelRules { TeamDeathmatch, DeathMatch, Sandbox }
+
+/// <summary>
+/// A small walled arena made of boxes: flat ground, two bases facing each other across rows of cover,
+/// a spawn point per base (index 0 west for team A, 1 east for team B), a refilling weapon rack in each
+/// base and, for team deathmatch, a bot spawner per team whose bots head for the other base. Cheap to
+/// build and to walk, so team matches and the sandbox load in a moment.
+/// </summary>
+public static class ArenaLevel
+{
+    public const string TdmScene = "arena-tdm";
+    public const string DeathMatchScene = "arena-dm";
+    public const string SandboxScene = "arena-sandbox";
+
+    /// <summary>Side of the square floor inside the walls, in metres.</summary>
+    public const float Size = 120f;
+    public const float WallHeight = 4f;
+    /// <summary>How far from the middle each base lies along x.</summary>
+    public const float BaseDistance = 48f;
+
+    public static readonly Color GroundColor = new(104, 122, 84, 255);
+    public static readonly Color WallColor = new(150, 146, 136, 255);
+    public static readonly Color CoverColor = new(128, 104, 74, 255);
+    public static readonly Color BaseAColor = SpawnMenuContent.TeamAColor;
+    public static readonly Color BaseBColor = SpawnMenuContent.TeamBColor;
+
+    public static void Install(World world)
+    {
+        world.Scenes.Register(TdmScene, w => Build(w, LevelRules.TeamDeathmatch));
+        world.Scenes.Register(DeathMatchScene, w => Build(w, LevelRules.DeathMatch));
+        world.Scenes.Register(SandboxScene, w => Build(w, LevelRules.Sandbox));
+    }
+
+    public static SceneObject Build(World world, LevelRules rules)
+    {
+        var root = world.CreateObject("Arena");
+        ItemContent.AddCatalogue(world, root);
+        Island.IslandLevel.SetAir(world);
+        var cube = Shapes.UnitCube(world);
+
+        Block(root, cube, "Ground", new Vector3(0, -0.5f, 0), new Vector3(Size + 40, 1, Size + 40), GroundColor);
+        float h = Size / 2;
+        Block(root, cube, "WallN", new Vector3(0, WallHeight / 2, h), new Vector3(Size + 1, WallHeight, 1), WallColor);
+        Block(root, cube, "WallS", new Vector3(0, WallHeight / 2, -h), new Vector3(Size + 1, WallHeight, 1), WallColor);
+        Block(root, cube, "WallE", new Vector3(h, WallHeight / 2, 0), new Vector3(1, WallHeight, Size + 1), WallColor);
+        Block(root, cube, "WallW", new Vector3(-h, WallHeight / 2, 0), new Vector3(1, WallHeight, Size + 1), WallColor);
+
+        // Cover: staggered crates and low walls between the bases, the same every run.
+        var rng = new SeededRandom(7);
+        for (int row = -3; row <= 3; row++)
+            for (int col = -4; col <= 4; col++)
+            {
+                if ((row + col) % 2 != 0) continue;
+                var at = new Vector3(row * 11f + rng.Range(-2, 3), 0, col * 12f + rng.Range(-2, 3));
+                bool wall = rng.Value < 0.4f;
+                var size = wall ? new Vector3(1f, 1.6f, 5f) : new Vector3(2f, rng.Value < 0.5f ? 1.2f : 2.2f, 2f);
+                Block(root, cube, $"Cover {row},{col}", at + new Vector3(0, size.Y / 2, 0), size, CoverColor);
+            }
+
+        var baseA = Base(root, cube, "BaseA", new Vector3(-BaseDistance, 0, 0), BaseAColor, spawnIndex: TDMGamePlay.SpawnPointA);
+        var baseB = Base(root, cube, "BaseB", new Vector3(BaseDistance, 0, 0), BaseBColor, spawnIndex: TDMGamePlay.SpawnPointB);
+        if (rules == LevelRules.TeamDeathmatch)
+        {
+            TeamBots(root, "EnemySpawner A", TDMGamePlay.TeamA, baseA, baseB);
+            TeamBots(root, "EnemySpawner B", TDMGamePlay.TeamB, baseB, baseA);
+        }
+        if (rules == LevelRules.DeathMatch) root.Add<DeathMatchMod>();
+        MatchContent.BuildSpectator(root, new Vector3(0, 30, -40));
+        return root;
+    }
+
+    private static void Block(SceneObject root, Mesh cube, string name, Vector3 centre, Vector3 size, Color color)
+    {
+        var o = root.World.CreateObject(name, root);
+        o.Transform.Position = centre;
+        o.Add<BoxCollider>().Size = size;
+        var look = root.World.CreateObject("Look", o);
+        look.Transform.LocalScale = size;
+        Shapes.Paint(look, cube, color);
+    }
+
+    /// <summary>A coloured pad with a spawn point on it and a weapon rack behind it that refills itself.</summary>
+    private static SceneObject Base(SceneObject root, Mesh cube, string name, Vector3 at, Color color, int spawnIndex)
+    {
+        var world = root.World;
+        var pad = world.CreateObject(name, root);
+        pad.Transform.Position = at;
+        var look = world.CreateObject("Pad", pad);
+        look.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        look.Transform.LocalScale = new Vector3(10, 0.04f, 10);
+        Shapes.Paint(look, cube, color);
+
+        var spawn = world.CreateObject("PlayerSpawner " + spawnIndex, root);
+        spawn.Transform.Position = at + new Vector3(0, 2f, 0);
+        spawn.Add<PlayerSpawner>().Index = spawnIndex;
+
+        var catalogue = world.FindComponent<ItemManager>(includeInactive: true);
+        ItemData[] Items(params string[] names) => names.Select(n => catalogue?.GetItemDataByName(n)).OfType<ItemData>().ToArray();
+        Rack(root, name + " guns", at, Items(ItemCatalogue.Rifle, ItemCatalogue.Smg, ItemCatalogue.Shotgun, ItemCatalogue.Pistol), 4);
+        Rack(root, name + " rounds", at, Items(ItemCatalogue.RifleAmmo, ItemCatalogue.PistolAmmo, ItemCatalogue.Shells), 6);
+        Rack(root, name + " supplies", at, Items(ItemCatalogue.Bandage, ItemCatalogue.CannedFood, ItemCatalogue.WaterBottle), 4);
+        return pad;
+    }
+
+    private static void Rack(SceneObject root, string name, Vector3 at, ItemData[] items, int max)
+    {
+        var o = root.World.CreateObject(name, root);
+        o.Transform.Position = at + new Vector3(0, 1f, 0);
+        o.Transform.LocalScale = new Vector3(8, 1, 8);
+        var spawner = o.Add<ItemSpawner>();
+        spawner.Item = items;
+        spawner.ItemMax = max;
+        spawner.SpawnByPlayerEnter = false;
+        spawner.SpawnJustOnce = false;
+        spawner.timeSpawn = 15f;
+    }
+
+    /// <summary>A team's bots: spawned round its base and sent towards the other one, refilled as they fall.</summary>
+    public static EnemySpawner TeamBots(SceneObject root, string name, byte team, SceneObject home, SceneObject enemy)
+    {
+        var world = root.World;
+        var o = world.CreateObject(name, root);
+        o.Transform.Position = home.Transform.Position + new Vector3(0, 3f, 0);
+        o.Transform.LocalScale = new Vector3(10, 1, 10);
+        var spawner = o.Add<EnemySpawner>();
+        spawner.PlayerEnter = false;
+        spawner.AutoSpawn = true;
+        spawner.TimeSpawn = 3f;
+        spawner.MaxObject = 0;
+        spawner.TeamConfig = true;
+        spawner.Team = team;
+        spawner.Objectives = new[] { enemy };
+        spawner.ObjectSpawn = world.Templates.Find(BotContent.BotTemplate) is { } bot ? new[] { bot } : Array.Empty<Template>();
+        return spawner;
+    }
+}
