@@ -34,6 +34,7 @@ public static class GameContent
         Characters.EquipmentPreview.Install(world);
         Vehicles.VehiclePreview.Install(world);
         NetworkContent.Install(world);
+        AdsContent.Install(world);
         ContentChecks.Verify(world);
     }
 
@@ -77,6 +78,8 @@ public static class GameContent
             touch.Transform.Root.Owner.KeepAcrossScenes();
             canvas.MobileController = touch.Owner;
         }
+
+        AdsContent.AddController(world);
 
         var boot = world.CreateObject("Vorka");
         boot.Add<VorkaManager>().IsMobile = mobile;

@@ -29,6 +29,7 @@ public static class MainMenuContent
         BuildFindGame(canvas, menu);
         BuildLobby(canvas, menu);
         BuildDialogs(canvas, menu);
+        AdsContent.PlaceMenuButton(canvas);
     }
 
     private static readonly Vector2 Left = new(0f, 0.5f);
