@@ -36,6 +36,7 @@ public partial class CarControl : NetworkedComponent
     private readonly SyncField<float> steerAngleSync = new(0f);
     private readonly SyncField<float> audiopitchSync = new(1f);
     private RigidBody? body;
+    private Vehicle? vehicle;
 
     public float steerAngleTemp { get => steerAngleSync.Value; set => steerAngleSync.Value = value; }
     public float audiopitch { get => audiopitchSync.Value; set => audiopitchSync.Value = value; }
@@ -76,6 +77,13 @@ public partial class CarControl : NetworkedComponent
             return;
         }
         if (body == null || GearRatio.Length == 0) return;
+        vehicle ??= Get<Vehicle>();
+        if (vehicle is { IsAlive: false })
+        {
+            // A wreck drives nowhere and stays put.
+            body.IsKinematic = true;
+            return;
+        }
         body.IsKinematic = false;
         Speed = body.Velocity.Length() * 3.6f;
         body.Drag = body.Velocity.Length() / 100f;
@@ -92,7 +100,7 @@ public partial class CarControl : NetworkedComponent
         if (Wheel_FL != null) Wheel_FL.SteerAngle = steer;
         if (Wheel_FR != null) Wheel_FR.SteerAngle = steer;
 
-        float torque = (Speed > maxSpeed || !IsEngineStarted) ? 0f : EngineTorque / GearRatio[CurrentGear] * motorInput;
+        float torque = (Speed > maxSpeed || !IsEngineStarted) ? 0f : DriveTorque(EngineTorque, GearRatio[CurrentGear], motorInput);
         bool rear = Type is MortorType.Rear or MortorType.FourWheel;
         bool front = Type is MortorType.Front or MortorType.FourWheel;
         SetMotor(Wheel_RL, rear ? torque : 0f);
@@ -115,6 +123,13 @@ public partial class CarControl : NetworkedComponent
         steerAngleTemp = Wheel_FL?.SteerAngle ?? steer;
         latestMotorInput = motorInput;
     }
+
+    /// <summary>
+    /// Torque at each driven wheel. The ratio is engine turns per wheel turn (the engine's rpm is the
+    /// wheel's times the ratio), so the wheel gets the engine's torque multiplied by it: a low gear pulls
+    /// hardest. Dividing instead would leave first gear the weakest and the car crawling off the line.
+    /// </summary>
+    public static float DriveTorque(float engineTorque, float ratio, float throttle) => engineTorque * ratio * throttle;
 
     private static void SetMotor(WheelCollider? w, float torque)
     {

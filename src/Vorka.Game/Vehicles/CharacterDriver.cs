@@ -99,6 +99,52 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
 
     private static float Axis(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
+    private Allowance fuelBudget;
+
+    /// <summary>
+    /// Server: pours a fuel can into a car. The can must be in the server's record of the character and
+    /// the car within the can's reach of where the server has the character; a use comes no faster
+    /// than the can is poured. The can is taken out of the record only when it fills the car.
+    /// </summary>
+    public void CmdApplyFuel(string itemID, uint carid)
+    {
+        if (SendCmdApplyFuel(itemID, carid)) return;
+        const string kind = nameof(CmdApplyFuel);
+        var me = Character;
+        if (me == null || !me.IsAlive) return;
+        var item = Vorka.itemManager?.GetItemDataByID(itemID ?? "");
+        if (item?.ItemFPS is not FuelApplying can)
+        {
+            Refuse(kind + " item", $"item '{Shorten(itemID)}', which is no fuel");
+            return;
+        }
+        if (!fuelBudget.TryTake(1f, 1f / Math.Max(0.05f, can.FireRate), 2f, Clock.TimeExact))
+        {
+            Refuse(kind + " rate", "faster than a can is poured");
+            return;
+        }
+        var car = World.Net.FindIdentity(carid)?.Owner.Get<Car>();
+        if (car == null || car.IsDestroyed || !car.IsAlive || car.Get<CarFuel>() is not { } tank)
+        {
+            Refuse(kind + " car", $"car {carid}, which does not exist or takes no fuel");
+            return;
+        }
+        float away = me.DistanceFromBody(car.Transform.Position);
+        if (away > can.MinDistance)
+        {
+            Refuse(kind + " reach", $"'{car.Owner.Name}' {away:0.#} m from the character");
+            return;
+        }
+        if (me.Get<CharacterInventory>() is not { } inventory || inventory.CountHeld(item.ItemID) < 1 || inventory.TakeFromRecord(item, 1, -1).Taken < 1)
+        {
+            Refuse(kind, $"a {item.ItemName} it does not hold");
+            return;
+        }
+        tank.ApplyFuel(can.FuelPlus);
+    }
+
+    private static string Shorten(string? s) => s == null ? "" : s.Length > 24 ? s[..24] + "…" : s;
+
     public void CmdOutVehicle()
     {
         if (SendCmdOutVehicle()) return;

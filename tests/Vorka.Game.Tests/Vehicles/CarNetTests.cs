@@ -10,33 +10,10 @@ namespace Vorka.Game.Tests.Vehicles;
 
 public class CarNetTests
 {
-    private const string Driver = "test-driver-character";
-
-    private static void Install(World w)
-    {
-        CharacterFixture.Install(w);
-        CarContent.Install(w);
-        w.Templates.Register(Driver, o =>
-        {
-            o.Tag = "Player";
-            o.Add<NetIdentity>();
-            var capsule = o.Add<CapsuleCollider>();
-            capsule.Center = new Vector3(0, 0.9f, 0);
-            capsule.Radius = 0.3f;
-            capsule.Height = 1.8f;
-            w.CreateObject("Head", o).Transform.LocalPosition = new Vector3(0, 1.7f, 0);
-            var c = o.Add<ProbeCharacter>();
-            c.DestroyOnDead = false;
-            c.MovementPreset = BodyStatePreset.StandardTable();
-            o.Add<CharacterDriver>();
-        });
-        Vorka.characterManager!.CharacterPresets = new[] { new CharacterPreset { CharacterPrefab = w.Templates.Get(Driver), Name = "driver" } };
-    }
-
     /// <summary>A host, two clients with a character each (2 m and 30 m from the car), a car on a floor.</summary>
     private sealed class Scene : IDisposable
     {
-        public readonly NetTestRig Rig = new(Install);
+        public readonly NetTestRig Rig = new(CarFixture.Install);
         public readonly World A, B;
         public readonly ProbeCharacter HostA, HostB;
         public readonly Car HostCar;
@@ -48,11 +25,7 @@ public class CarNetTests
             B = Rig.AddClient();
             foreach (var w in Rig.AllWorlds)
                 using (w.Enter())
-                {
-                    var floor = w.CreateObject("floor");
-                    floor.Transform.Position = new Vector3(0, -0.5f, 0);
-                    floor.Add<BoxCollider>().Size = new Vector3(2000, 1, 2000);
-                }
+                    CarFixture.Floor(w);
             HostA = CharacterFixture.SpawnFor(Rig, A.Net.LocalConnectionId, "client1-user", new Vector3(2.5f, 0, 0));
             HostB = CharacterFixture.SpawnFor(Rig, B.Net.LocalConnectionId, "client2-user", new Vector3(30f, 0, 0));
             using (Rig.Host.Enter())

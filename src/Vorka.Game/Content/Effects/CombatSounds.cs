@@ -100,7 +100,7 @@ public sealed class CombatSounds
     /// Fills <paramref name="seconds"/> of samples from <paramref name="at"/>(time, white noise, state);
     /// the state carries the low-pass filters between samples. The end is faded so it never clicks.
     /// </summary>
-    private static SoundClip Clip(string name, float seconds, int seed, Func<float, float, Filters, float> at)
+    internal static SoundClip Clip(string name, float seconds, int seed, Func<float, float, Filters, float> at)
     {
         int n = Math.Max(1, (int)(seconds * Rate));
         var random = new SeededRandom(seed);
@@ -119,7 +119,7 @@ public sealed class CombatSounds
     }
 
     /// <summary>One-pole low-pass filters, one per call site in a sample (called in the same order every sample).</summary>
-    private sealed class Filters
+    internal sealed class Filters
     {
         private readonly float[] _state = new float[4];
         private int _used;
@@ -134,9 +134,9 @@ public sealed class CombatSounds
         }
     }
 
-    private static float Sine(float t, float hz) => MathF.Sin(2 * MathF.PI * hz * t);
-    private static float Decay(float t, float rate) => MathF.Exp(-rate * t);
-    private static float Attack(float t, float seconds) => MathF.Min(1f, t / seconds);
+    internal static float Sine(float t, float hz) => MathF.Sin(2 * MathF.PI * hz * t);
+    internal static float Decay(float t, float rate) => MathF.Exp(-rate * t);
+    internal static float Attack(float t, float seconds) => MathF.Min(1f, t / seconds);
 
     /// <summary>The family a catalogue weapon sounds like, from its values: blades, shot, handguns, fast, long-range.</summary>
     public static WeaponFamily FamilyOf(ToolRecord t)

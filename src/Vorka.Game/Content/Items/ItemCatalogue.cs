@@ -147,7 +147,13 @@ public static class ItemCatalogue
         Supply(EnergyDrink, "energy-drink", "Sugar and caffeine: quenches thirst and gives a burst of energy.", pill: 25, useTime: 3f),
         Supply(CannedFood, "canned-food", "Beans in a can: stills hunger.", heal: 5, useTime: 3f),
         Supply(WaterBottle, "water-bottle", "Clean water: quenches thirst.", heal: 5, useTime: 2f),
-        new(FuelCan) { Description = "Fuel for a car.", Look = "fuel-can", Price = 30 },
+        new(FuelCan)
+        {
+            Description = "Fuel for a car: stand beside one and use the can to fill its tank.", Look = "fuel-can", Price = 30,
+            Equip = new EquipRecord(EquipType.Use),
+            // As far from the car's middle as a character may be to get in.
+            Tool = new ToolRecord(ToolKind.Use) { Fuel = 100f, Distance = 5f, FireRate = 3f, HoldFire = false },
+        },
         Melee(Machete, "machete", "A long blade for clearing brush, or worse.", 28, 1.7f, 0.7f),
         Melee(Crowbar, "crowbar", "A steel bar that opens crates and heads alike.", 25, 1.7f, 0.75f),
         Melee(Pan, "pan", "A cast-iron pan. It stops a bullet now and then.", 22, 1.6f, 0.8f),

@@ -162,8 +162,9 @@ public static class ItemContent
                 thrower.SoundThrow = CombatSounds.Of(o.World).Throw;
                 break;
             case ToolKind.Use:
-                var user = o.Add<FPSItemUsing>();
+                var user = t.Fuel > 0 ? o.Add<FuelApplying>() : o.Add<FPSItemUsing>();
                 (user.UsingType, user.FireRate, user.Heal, user.Pill) = (t.UsingType, t.FireRate, t.Heal, t.Pill);
+                if (user is FuelApplying can) (can.FuelPlus, can.MinDistance) = (t.Fuel, t.Distance);
                 break;
             case ToolKind.Placing:
                 var placer = o.Add<FPSItemPlacing>();

@@ -45,6 +45,8 @@ public sealed record ToolRecord(ToolKind Kind)
     /// <summary>A use tool's hit points and pill stock per use.</summary>
     public byte Heal { get; init; }
     public byte Pill { get; init; }
+    /// <summary>A fuel can's fill per use; it reaches a car within <see cref="Distance"/> of the holder.</summary>
+    public float Fuel { get; init; }
     /// <summary>Template name of what a throwing or placing tool makes (registered elsewhere), or null.</summary>
     public string? Makes { get; init; }
 }
