@@ -144,6 +144,8 @@ public sealed class AudioSystem : WorldSystem
 
     public bool HasDevice => _device;
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>Scales the sounds of the world (placed at a point), on top of the master volume.</summary>
+    public float EffectsVolume { get; set; } = 1f;
     /// <summary>Within this distance of the camera a sound at a point plays at full volume.</summary>
     public float MinDistance { get; set; } = 2f;
     /// <summary>Beyond this distance a sound at a point is not heard at all.</summary>
@@ -193,14 +195,14 @@ public sealed class AudioSystem : WorldSystem
         var cam = World.MainCamera;
         if (cam == null)
         {
-            Play(clip, volume, pitch);
+            Play(clip, volume * EffectsVolume, pitch);
             return;
         }
         var offset = position - cam.Transform.Position;
         float gain = Attenuation(offset.Length(), MinDistance, MaxDistance);
         // raylib pans 1 = left, 0 = right.
         float side = offset.LengthSquared() > 1e-6f ? Vector3.Dot(Vector3.Normalize(offset), cam.Transform.Right) : 0;
-        Play(clip, volume * gain, pitch, 0.5f - side * 0.4f);
+        Play(clip, volume * gain * EffectsVolume, pitch, 0.5f - side * 0.4f);
     }
 
     /// <summary>Full volume up to <paramref name="min"/>, falling as min/d, silent from <paramref name="max"/>.</summary>

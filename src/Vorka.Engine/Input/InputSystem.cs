@@ -254,6 +254,8 @@ public sealed class InputSystem : WorldSystem
     // ------------------------------------------------------------ keys and buttons
 
     public bool GetKey(KeyboardKey key) => _keysDown.Contains(key);
+    /// <summary>Every key pressed this frame (choosing a key to bind).</summary>
+    public IReadOnlyCollection<KeyboardKey> KeysPressed => _keysPressed;
     public bool GetKeyDown(KeyboardKey key) => _keysPressed.Contains(key);
     public bool GetKeyUp(KeyboardKey key) => _keysReleased.Contains(key);
     /// <summary>Pressed this frame or repeating while held (text editing).</summary>

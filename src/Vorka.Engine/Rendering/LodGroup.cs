@@ -43,6 +43,17 @@ public sealed class LodGroup : Component
     /// <summary>The groups that choose for themselves while <paramref name="level"/> is shown.</summary>
     public IReadOnlyList<LodGroup> PartsOf(int level) => _parts[level];
 
+    private static readonly WorldLocal<float> DetailScales = new(() => 1f);
+
+    /// <summary>
+    /// Stretches every group's switching distances in this world: above 1 finer levels reach further
+    /// (more detail, more triangles), below 1 coarser levels come sooner.
+    /// </summary>
+    public static float DetailScale(World world) => DetailScales.Get(world);
+
+    public static void SetDetailScale(World world, float scale) =>
+        DetailScales.Set(world, float.IsFinite(scale) ? Math.Clamp(scale, 0.25f, 4f) : 1f);
+
     // Hundreds of groups ask every frame; the camera and its view are worked out once per frame.
     private static readonly WorldLocal<ViewCache> Views = new(() => new ViewCache());
 
@@ -82,7 +93,7 @@ public sealed class LodGroup : Component
             return;
         }
         var eye = camera.Transform.Position;
-        float d = Vector3.Distance(eye, Vector3.Clamp(eye, BoundsMin, BoundsMax));
+        float d = Vector3.Distance(eye, Vector3.Clamp(eye, BoundsMin, BoundsMax)) / DetailScale(World);
         int level = -1;
         for (int i = 0; i < Levels.Count; i++)
             if (d <= Levels[i].MaxDistance) { level = i; break; }

@@ -310,6 +310,9 @@ public sealed class UiDropdown : UiControl
 
     public string? SelectedText => Value >= 0 ? Options[Value] : null;
 
+    /// <summary>Shows a value without raising <see cref="Changed"/>: the control follows a setting it did not change.</summary>
+    public void SetValueQuietly(int value) => _value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+
     protected internal override void OnClick()
     {
         if (Interactable) IsOpen = !IsOpen;

@@ -52,9 +52,20 @@ public class FPSController : Component
         originalRotation = Transform.LocalRotation;
         cameraOriginalRotation = FirstPersonCamera?.Transform.LocalRotation ?? Quaternion.Identity;
         if (FirstPersonCamera?.MainCamera is { } cam) fovTemp = fovTarget = cam.FieldOfView;
+        if (IsMine && GameSettings.FieldOfView(World) is { } chosen) SetBaseFieldOfView(chosen);
     }
 
     private bool IsMine => character != null && character.IsMine;
+
+    /// <summary>The character is the local player's own (its view is the player's).</summary>
+    public bool IsLocalPlayer => IsMine;
+
+    /// <summary>The view's field of view when not aiming through a scope.</summary>
+    public void SetBaseFieldOfView(float degrees)
+    {
+        fovTemp = degrees;
+        if (!zooming) fovTarget = degrees;
+    }
 
     // ------------------------------------------------------------------ commands
 

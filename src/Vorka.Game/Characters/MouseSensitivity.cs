@@ -36,7 +36,9 @@ public static class MouseSensitivity
 
     public static void Apply(World world, float degreesPerPixel)
     {
-        foreach (var name in new[] { "Mouse X", "Mouse Y" })
-            if (world.Input.Axes.Find(name) is { } axis) axis.Scale = degreesPerPixel / LookDegreesPerAxisUnit;
+        float scale = degreesPerPixel / LookDegreesPerAxisUnit;
+        if (world.Input.Axes.Find("Mouse X") is { } x) x.Scale = scale;
+        // Inverted: pushing the mouse away looks down, as a flight stick does.
+        if (world.Input.Axes.Find("Mouse Y") is { } y) y.Scale = GameSettings.InvertMouse(world) ? -scale : scale;
     }
 }

@@ -7,7 +7,12 @@ namespace Vorka.Game;
 /// <summary>Keyboard and mouse for the local player's character (desktop, not while touch controls are on).</summary>
 public class PlayerInputController : Component
 {
-    protected override void OnCreated() => MouseSensitivity.Apply(World, MouseSensitivity.Read(World));
+    protected override void OnCreated()
+    {
+        // The actions below are read by name, on whatever keys the player bound them to.
+        KeyBindings.Install(World);
+        MouseSensitivity.Apply(World, MouseSensitivity.Read(World));
+    }
 
     protected override void OnFrame()
     {
@@ -16,30 +21,31 @@ public class PlayerInputController : Component
 
         if (Vorka.gameManager is { IsPlaying: true })
         {
-            if (input.GetKeyDown(KeyboardKey.Escape)) PlayerControl.TogglePanel("InGameMenu");
-            if (input.GetKeyDown(KeyboardKey.N)) PlayerControl.TogglePanel("Scoreboard");
+            // Esc closes the settings page first when it is open over the game menu.
+            if (input.GetKeyDown(KeyboardKey.Escape) && !SettingsScreen.TakesEscape(World)) PlayerControl.TogglePanel("InGameMenu");
+            if (input.GetButtonDown("Scoreboard")) PlayerControl.TogglePanel("Scoreboard");
         }
 
         var fps = PlayerControl.LocalController();
         if (fps == null) return;
 
         fps.MoveCommand(new Vector3(input.GetAxis("Horizontal"), 0, input.GetAxis("Vertical")), input.GetButton("Jump"));
-        if (input.GetKeyDown(KeyboardKey.C)) fps.Sit();
-        if (input.GetKeyDown(KeyboardKey.F)) fps.OutVehicle();
-        fps.Sprint(input.GetKey(KeyboardKey.LeftShift));
+        if (input.GetButtonDown("Crouch")) fps.Sit();
+        if (input.GetButtonDown("Interact")) fps.OutVehicle();
+        fps.Sprint(input.GetButton("Sprint"));
         if (MouseLock.MouseLocked)
         {
             fps.Aim(new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")));
             fps.Trigger1(input.GetButton("Fire1"));
             fps.Trigger2(input.GetButtonDown("Fire2"));
         }
-        if (input.GetKeyDown(KeyboardKey.F)) fps.Interactive();
-        if (input.GetKeyDown(KeyboardKey.V)) fps.SwithView();
-        if (input.GetKeyDown(KeyboardKey.B)) fps.SwithSideView();
-        if (input.GetKeyDown(KeyboardKey.R)) fps.Reload();
-        if (input.GetKeyDown(KeyboardKey.Tab)) PlayerControl.TogglePanel("Inventory");
-        if (input.GetKeyDown(KeyboardKey.E)) PlayerControl.TogglePanel("Craft");
-        if (input.GetKeyDown(KeyboardKey.M)) PlayerControl.TogglePanel("Map");
+        if (input.GetButtonDown("Interact")) fps.Interactive();
+        if (input.GetButtonDown("SwitchView")) fps.SwithView();
+        if (input.GetButtonDown("SideView")) fps.SwithSideView();
+        if (input.GetButtonDown("Reload")) fps.Reload();
+        if (input.GetButtonDown("Inventory")) PlayerControl.TogglePanel("Inventory");
+        if (input.GetButtonDown("Craft")) PlayerControl.TogglePanel("Craft");
+        if (input.GetButtonDown("Map")) PlayerControl.TogglePanel("Map");
         fps.Checking();
     }
 }

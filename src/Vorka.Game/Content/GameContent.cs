@@ -16,7 +16,7 @@ public static class GameContent
     public static void Install(World world)
     {
         world.Scenes.Register(StartScene, BuildStartScene);
-        world.Scenes.Register(MainMenuScene, MainMenuContent.Build);
+        MainMenuContent.Install(world);
         DropContent.Install(world);
         MatchContent.Install(world);
         HudContent.Install(world);
@@ -80,6 +80,10 @@ public static class GameContent
         }
 
         AdsContent.AddController(world);
+        // The settings page is one for the whole run, over the menus and the HUD; what it keeps applies from the start.
+        SettingsContent.Build(world);
+        if (world.GetSystem<SettingsKeeper>() == null) world.AddSystem(new SettingsKeeper());
+        GameSettings.ApplyAll(world);
 
         var boot = world.CreateObject("Vorka");
         boot.Add<VorkaManager>().IsMobile = mobile;

@@ -110,7 +110,7 @@ public class GameNetwork : LobbyDirector
     /// <summary>The client stays for later requests; nothing is pending that needs stopping.</summary>
     public void StopMatchMaker() { }
 
-    private MenuScreen? Menu => World.FindComponent<MenuScreen>(includeInactive: true);
+    private MainMenuManager? Menu => MainMenuManager.menu is { IsDestroyed: false } m ? m : World.FindComponent<MainMenuManager>(includeInactive: true);
 
     /// <summary>The HUD's "please wait" box, when the HUD has one.</summary>
     protected virtual void ShowProcessPopup(bool show) => Vorka.Hud?.ShowProcessPopup(show);
@@ -286,7 +286,7 @@ public class GameNetwork : LobbyDirector
         else StopClient();
     }
 
-    private void MenuGoBack() => Menu?.GoBack();
+    private void MenuGoBack() => Menu?.OpenPreviousPanel();
 
     public void KickPlayer(NetConnection conn)
     {
@@ -687,7 +687,7 @@ public class GameNetwork : LobbyDirector
     public override void OnHostStarted()
     {
         base.OnHostStarted();
-        Menu?.OpenPanel("Lobby");
+        Menu?.OpenPanelByName("Lobby");
     }
 
     public override void OnHostStopped()
@@ -776,7 +776,7 @@ public class GameNetwork : LobbyDirector
         base.OnClientConnect(conn);
         Net.RegisterClientHandler((ushort)MsgKicked, OnKicked);
         Net.RegisterClientHandler((ushort)MsgBegin, OnBegin);
-        if (!Net.IsServer) Menu?.OpenPanel("Lobby");
+        if (!Net.IsServer) Menu?.OpenPanelByName("Lobby");
         if (Vorka.gameManager is { } gm) gm.PlayerNetID = -1;
         playerAdded = false;
         ServerLog(" Client:" + conn.Address + " connected");
@@ -808,7 +808,7 @@ public class GameNetwork : LobbyDirector
 
     public override void OnClientDisconnect(NetConnection conn, string reason)
     {
-        Menu?.OpenPanel("Home");
+        Menu?.OpenPanelByName("Home");
         ShowProcessPopup(false);
         ServerLog(conn.Address + " disconnected");
         if (Vorka.gameManager is { } gm) gm.PlayerNetID = -1;
@@ -826,7 +826,7 @@ public class GameNetwork : LobbyDirector
 
     public override void OnLobbyClientSceneChanged(NetConnection conn)
     {
-        if (IsOnLobby()) Menu?.OpenPanel("Home");
+        if (IsOnLobby()) Menu?.OpenPanelByName("Home");
     }
 
     public override void OnClientStopped()

@@ -23,7 +23,10 @@ public class PopUpInfo : Component
             var action = first ? p.callBack1Tmp : p.callBack2Tmp;
             p.callBack1Tmp = null;
             p.callBack2Tmp = null;
+            p.InfoAnswered();
+            Owner.SetActive(false);
             action?.Invoke();
+            return;
         }
         Owner.SetActive(false);
     }

@@ -118,7 +118,9 @@ public static class LobbyFixture
 
     public static GameLobby Screen(World w) => In(w, () => GameLobby.instance!);
 
-    public static MenuScreen Menu(World w) => In(w, () => w.FindComponent<MenuScreen>(includeInactive: true)!);
+    public static MainMenuManager Menu(World w) => In(w, () => w.FindComponent<MainMenuManager>(includeInactive: true)!);
+
+    public static Popup Dialogs(World w) => In(w, () => w.FindComponent<Popup>(includeInactive: true)!);
 
     /// <summary>Host and clients with every lobby record known everywhere, names included.</summary>
     public static void WaitForLobby(NetTestRig rig, int players)

@@ -28,7 +28,7 @@ public class LobbyTests
             Assert.Equal(new[] { "Ready", "Waiting", "Waiting" }, records.Select(r => r.Status!.Text));
         }
         Assert.Equal(new[] { 0f, 43f, 86f }, Records(rig.Host).Select(r => r.Owner.Get<UiRect>()!.Offset.Y));
-        Assert.Equal("Lobby", Menu(c1).CurrentPanel!.PanelName);
+        Assert.Equal("Lobby", Menu(c1).CurrentPanelName);
 
         Assert.False(In(rig.Host, net.StartServerGame));
         Assert.Equal(2, rig.CountLines(rig.Host, "Can't Start!, Someone is not ready"));
@@ -103,7 +103,7 @@ public class LobbyTests
         In(rig.Host, theirs.OnRemovePlayerClick);
         rig.StepUntil(() => !In(c1, () => c1.Net.IsClientActive), what: "client disconnected");
         Assert.Equal(1, rig.CountLines(c1, "Kicked by Server"));
-        Assert.Equal("Home", Menu(c1).CurrentPanel!.PanelName);
+        Assert.Equal("Home", Menu(c1).CurrentPanelName);
         Assert.Equal(-1, Profile(c1).PlayerNetID);
         rig.StepUntil(() => Records(rig.Host).Count == 1 && Screen(rig.Host).players.Count == 1, what: "row removed on the host");
         Assert.Equal(1, Net(rig.Host).GetLobbyPlayerCount());

@@ -45,13 +45,13 @@ public class MenuAndSettingsTests
         var net = Net(rig.Host);
         var menu = Menu(rig.Host);
         net.NetworkPort = 7777;
-        menu.PortInput!.Text = typed;
+        menu.Connection!.PortText!.Text = typed;
         Assert.Equal(accepted, In(rig.Host, menu.ApplyConnectionFields));
         Assert.Equal(port, net.NetworkPort);
         if (!accepted)
         {
             Assert.Contains("1 to 65535", menu.StatusText!.Text);
-            Assert.Equal("7777", menu.PortInput.Text);
+            Assert.Equal("7777", menu.Connection.PortText.Text);
         }
     }
 
@@ -65,18 +65,19 @@ public class MenuAndSettingsTests
         net.MatchmakerAddress = "http://127.0.0.1:1";
         net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, true));
         In(rig.Host, net.JoinGame);
+        var prompt = Dialogs(rig.Host).PopupPasswordObject!;
         Assert.True(menu.IsAskingPassword);
-        Assert.True(menu.PasswordInput!.Masked);
-        Assert.Equal("need password ", menu.PasswordHeader!.Text);
+        Assert.True(prompt.PasswordInput!.Masked);
+        Assert.Equal("\"Arena\" is private", prompt.ServerNameText!.Text);
         Assert.Equal(1, rig.CountLines(rig.Host, "Need password"));
 
-        menu.PasswordInput.Text = "hunter22";
-        Assert.Equal("********", menu.PasswordInput.DisplayText);
-        In(rig.Host, menu.PasswordOk);
+        prompt.PasswordInput.Text = "hunter22";
+        Assert.Equal("********", prompt.PasswordInput.DisplayText);
+        In(rig.Host, prompt.Ok);
         Assert.False(menu.IsAskingPassword);
         AnswerBeforeTheMenusFirstFrame(rig);
-        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 60, what: "refusal shown");
-        Assert.Equal("Unable to connect", menu.MessageText!.Text);
+        rig.StepUntilExternal(() => Dialogs(rig.Host).IsShowingInfo, 60, what: "refusal shown");
+        Assert.Equal("Unable to connect", Dialogs(rig.Host).PopupObject!.ContentText!.Text);
         Assert.Equal(1, rig.CountLines(rig.Host, "Access with Password "));
         Assert.Equal(0, rig.CountLines(rig.Host, "hunter22"));
         Assert.False(rig.Host.Net.IsClientActive);
@@ -92,8 +93,8 @@ public class MenuAndSettingsTests
         net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, false));
         In(rig.Host, net.JoinGame);
         AnswerBeforeTheMenusFirstFrame(rig);
-        rig.StepUntilExternal(() => menu.MessageDialog!.ActiveSelf, 60, what: "refusal shown");
-        Assert.Equal("Unable to connect: too many attempts, try again in 42 s", menu.MessageText!.Text);
+        rig.StepUntilExternal(() => Dialogs(rig.Host).IsShowingInfo, 60, what: "refusal shown");
+        Assert.Equal("Unable to connect: too many attempts, try again in 42 s", Dialogs(rig.Host).PopupObject!.ContentText!.Text);
     }
 
     /// <summary>
@@ -128,13 +129,13 @@ public class MenuAndSettingsTests
         using var rig = new NetTestRig(LobbyFixture.Content);
         var net = Net(rig.Host);
         var menu = Menu(rig.Host);
-        In(rig.Host, () => menu.OpenPanel("FindGame"));
+        In(rig.Host, () => menu.OpenPanelByName("FindGame"));
         net.MatchSelect(new MatchInfo(42, "Arena", 2, 8, true));
         In(rig.Host, net.JoinGame);
-        In(rig.Host, menu.PasswordCancel);
+        In(rig.Host, Dialogs(rig.Host).PopupPasswordObject!.Close);
         Assert.False(menu.IsAskingPassword);
         Assert.Null(net.MatchSelected);
-        Assert.Equal("FindGame", menu.CurrentPanel!.PanelName);
+        Assert.Equal("FindGame", menu.CurrentPanelName);
     }
 
     [Theory]
@@ -170,14 +171,14 @@ public class MenuAndSettingsTests
         rig.Step();
         var profile = Profile(rig.Host);
         Assert.Equal(GameView.FPS, profile.GameViewType);
-        In(rig.Host, Menu(rig.Host).NextView);
+        In(rig.Host, () => Menu(rig.Host).Connection!.OnViewSelected(2));
         Assert.Equal(GameView.TPS, profile.GameViewType);
         // A match overwrites the profile's view with the host's; back in the menu the own choice returns.
         profile.GameViewType = GameView.Both;
         In(rig.Host, () => rig.Host.Scenes.Load(GameContent.MainMenuScene));
         rig.Step(2);
         Assert.Equal(GameView.TPS, profile.GameViewType);
-        Assert.Equal("View: third person", Menu(rig.Host).ViewButton!.Label);
+        Assert.Equal(2, Menu(rig.Host).Connection!.ViewSelect!.Value);
     }
 
     [Theory]
@@ -198,18 +199,18 @@ public class MenuAndSettingsTests
             switch (attempt)
             {
                 case "host online":
-                    menu.PortInput!.Text = "47998";
+                    menu.Connection!.PortText!.Text = "47998";
                     menu.EnterGame(VorkaGameType.HostOnline);
                     break;
                 case "join nobody":
-                    menu.AddressInput!.Text = "127.0.0.1";
-                    menu.PortInput!.Text = "47999";
+                    menu.Connection!.ServerIPText!.Text = "127.0.0.1";
+                    menu.Connection!.PortText!.Text = "47999";
                     menu.ConnectIP();
                     break;
                 default: menu.FindInternetGame(); break;
             }
         });
-        string Shown() => attempt == "match list" ? menu.RoomListInfo!.Text : menu.MessageDialog!.ActiveSelf ? menu.MessageText!.Text : "";
+        string Shown() => attempt == "match list" ? menu.RoomLoader!.Info!.Text : Dialogs(rig.Host).IsShowingInfo ? Dialogs(rig.Host).PopupObject!.ContentText!.Text : "";
         rig.StepUntilExternal(() => { rig.Step(); return Shown().Length > 0 && !Shown().StartsWith("Looking", StringComparison.Ordinal); },
             wallSeconds: 60, what: "the failure on screen");
         Assert.Equal(shown, Shown());

@@ -245,17 +245,18 @@ public static class HudContent
         return page;
     }
 
-    /// <summary>The pause menu Esc opens: back to the game, or out of the match.</summary>
+    /// <summary>The pause menu Esc opens: back to the game, the settings, or out of the match.</summary>
     private static PanelInstance GameMenuPanel(SceneObject root)
     {
         var page = NewPanel(root, GameMenuCanvas.PanelName, lockMouse: false);
         var o = page.Owner;
         var menu = o.Add<GameMenuCanvas>();
         UiKit.Box(o, "Backdrop", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120));
-        UiKit.Box(o, "Card", UiKit.Centre, Vector2.Zero, new Vector2(420, 260), Frame);
-        UiKit.Text(o, "Title", "Paused", UiKit.Centre, new Vector2(0, -80), new Vector2(400, 50), 36, UiAlign.Center, UiKit.TitleColor);
-        UiKit.Button(o, "Resume", "Resume", UiKit.Centre, new Vector2(0, -5), new Vector2(260, 48), menu.Resume);
-        UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(0, 60), new Vector2(260, 48), menu.Disconnect);
+        UiKit.Box(o, "Card", UiKit.Centre, Vector2.Zero, new Vector2(420, 320), Frame);
+        UiKit.Text(o, "Title", "Paused", UiKit.Centre, new Vector2(0, -110), new Vector2(400, 50), 36, UiAlign.Center, UiKit.TitleColor);
+        UiKit.Button(o, "Resume", "Resume", UiKit.Centre, new Vector2(0, -35), new Vector2(260, 48), menu.Resume);
+        UiKit.Button(o, "Settings", "Settings", UiKit.Centre, new Vector2(0, 25), new Vector2(260, 48), menu.OpenSettings);
+        UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(0, 85), new Vector2(260, 48), menu.Disconnect);
         return page;
     }
 

@@ -8,9 +8,28 @@ using Vorka.Engine.UI;
 
 namespace Vorka.Game.Content;
 
-/// <summary>The main menu scene: a backdrop, the "Home", "FindGame" and "Lobby" pages and the menu's dialogs.</summary>
+/// <summary>
+/// The main menu scene: a backdrop, the "Home", "Levels", "FindGame", "Lobby" and "HowToPlay" pages and the
+/// menu's dialogs. Another screen joins the menu as one more page (<see cref="AddPage"/>) reached from a
+/// home button (the character page, "CreateCharacter").
+/// </summary>
 public static class MainMenuContent
 {
+    public const string LevelRowTemplate = "MenuLevelRow";
+    public const string RoomRowTemplate = "MenuRoomRow";
+    /// <summary>The page the home page's character button opens, when a screen provides it.</summary>
+    public const string CharacterPage = "CreateCharacter";
+
+    public const float LevelRowHeight = 120f;
+    public const float RoomRowHeight = 44f;
+
+    public static void Install(World world)
+    {
+        world.Scenes.Register(GameContent.MainMenuScene, Build);
+        world.Templates.Register(LevelRowTemplate, LevelRow);
+        world.Templates.Register(RoomRowTemplate, RoomRow);
+    }
+
     public static void Build(World world)
     {
         var lighting = world.Lighting;
@@ -24,87 +43,173 @@ public static class MainMenuContent
         Backdrop(world);
 
         var canvas = UiKit.Canvas(world, "MainMenu");
-        var menu = canvas.Add<MenuScreen>();
-        BuildHome(canvas, menu);
-        BuildFindGame(canvas, menu);
-        BuildLobby(canvas, menu);
-        BuildDialogs(canvas, menu);
+        var menu = canvas.Add<MainMenuManager>();
+        var pages = new List<PanelInstance>();
+        BuildHome(canvas, menu, pages);
+        BuildLevels(canvas, menu, pages);
+        BuildFindGame(canvas, menu, pages);
+        BuildLobby(canvas, menu, pages);
+        BuildHowToPlay(canvas, menu, pages);
+        menu.Pages = pages.ToArray();
         AdsContent.PlaceMenuButton(canvas);
+        BuildDialogs(canvas);
     }
 
-    private static readonly Vector2 Left = new(0f, 0.5f);
-    private static readonly Vector2 Right = new(1f, 0.5f);
-
-    private static UiPanel Page(SceneObject canvas, MenuScreen menu, string name, bool shown)
+    /// <summary>Adds a page to the menu (a screen of another feature); it starts hidden and opens by its name.</summary>
+    public static PanelInstance AddPage(MainMenuManager menu, string name)
     {
-        var page = UiKit.Panel(canvas, name, shown).Get<UiPanel>()!;
-        menu.Pages.Add(page);
-        if (shown) menu.CurrentPanel = page;
+        var page = UiKit.Panel(menu.Owner, name).Add<PanelInstance>();
+        menu.Pages = menu.Pages.Append(page).ToArray();
         return page;
     }
 
-    /// <summary>Title, the ways to play, the connection fields and Quit.</summary>
-    private static void BuildHome(SceneObject canvas, MenuScreen menu)
+    private static SceneObject Page(SceneObject canvas, List<PanelInstance> pages, string name, bool shown)
     {
-        var world = canvas.World;
-        var home = Page(canvas, menu, "Home", shown: true).Owner;
-        UiKit.Box(home, "Shade", UiKit.Centre, new Vector2(0, 10), new Vector2(900, 600), UiKit.PanelColor);
-        UiKit.Text(home, "Title", "Vorka", UiKit.Centre, new Vector2(0, -230), new Vector2(480, 90), 72, color: UiKit.TitleColor);
-        UiKit.Text(home, "Subtitle", "survive the island", UiKit.Centre, new Vector2(0, -175), new Vector2(480, 30), 22);
-
-        // Left column: the ways to play.
-        var size = new Vector2(300, 44);
-        float x = -200, y = -110;
-        UiKit.Button(home, "Single", "Single player", UiKit.Centre, new Vector2(x, y), size, () => menu.EnterGame(VorkaGameType.Single));
-        UiKit.Button(home, "HostLan", "Host on local network", UiKit.Centre, new Vector2(x, y + 54), size, () => menu.EnterGame(VorkaGameType.HostLan));
-        UiKit.Button(home, "HostOnline", "Host online", UiKit.Centre, new Vector2(x, y + 108), size, () => menu.EnterGame(VorkaGameType.HostOnline));
-        UiKit.Button(home, "FindGame", "Find online matches", UiKit.Centre, new Vector2(x, y + 162), size, menu.FindInternetGame);
-        menu.LevelText = UiKit.Text(home, "Level", "", UiKit.Centre, new Vector2(x, y + 216), new Vector2(300, 30), 20);
-        UiKit.Button(home, "ChangeLevel", "Change map", UiKit.Centre, new Vector2(x - 77, y + 256), new Vector2(146, 36), menu.NextLevel, 18);
-        menu.ViewButton = UiKit.Button(home, "ChangeView", "", UiKit.Centre, new Vector2(x + 77, y + 256), new Vector2(146, 36), menu.NextView, 18);
-        UiKit.Button(home, "Quit", "Quit", UiKit.Centre, new Vector2(x, y + 320), size, () =>
-        {
-            Vorka.gameNetwork?.Disconnect();
-            world.App.Quit();
-        });
-
-        // Right column: joining by address and the hosting settings.
-        float rx = 200;
-        var field = new Vector2(300, 36);
-        UiKit.Text(home, "JoinLabel", "Join by address", UiKit.Centre, new Vector2(rx, y - 10), field, 20);
-        menu.AddressInput = UiKit.Input(home, "Address", "localhost", "address", UiKit.Centre, new Vector2(rx, y + 30), field);
-        menu.PortInput = UiKit.Input(home, "Port", "7777", "port", UiKit.Centre, new Vector2(rx, y + 72), field);
-        UiKit.Button(home, "Join", "Join", UiKit.Centre, new Vector2(rx, y + 116), new Vector2(300, 40), menu.ConnectIP);
-        UiKit.Text(home, "HostLabel", "Online match name and password", UiKit.Centre, new Vector2(rx, y + 170), field, 18);
-        menu.MatchNameInput = UiKit.Input(home, "MatchName", "default", "match name", UiKit.Centre, new Vector2(rx, y + 208), field);
-        menu.HostPasswordInput = UiKit.Input(home, "HostPassword", "", "password (none: public)", UiKit.Centre, new Vector2(rx, y + 250), field, masked: true);
-        menu.StatusText = UiKit.Text(home, "Status", "", UiKit.Centre, new Vector2(0, 290), new Vector2(860, 30), 18, color: UiKit.TitleColor);
+        var o = UiKit.Panel(canvas, name, shown);
+        pages.Add(o.Add<PanelInstance>());
+        return o;
     }
 
-    /// <summary>The room list: a name filter, the listed matches as buttons, refresh and back.</summary>
-    private static void BuildFindGame(SceneObject canvas, MenuScreen menu)
+    private static UiPicture Shade(SceneObject page, Vector2 size) =>
+        UiKit.Box(page, "Shade", UiKit.Centre, Vector2.Zero, size, UiKit.PanelColor);
+
+    private static UiText Heading(SceneObject page, string text, float y) =>
+        UiKit.Text(page, "Title", text, UiKit.Centre, new Vector2(0, y), new Vector2(700, 50), 36, color: UiKit.TitleColor);
+
+    /// <summary>Title, the ways to play, the chosen map, the connection fields and Quit.</summary>
+    private static void BuildHome(SceneObject canvas, MainMenuManager menu, List<PanelInstance> pages)
     {
-        var page = Page(canvas, menu, "FindGame", shown: false).Owner;
-        UiKit.Box(page, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(700, 600), UiKit.PanelColor);
-        UiKit.Text(page, "Title", "Online matches", UiKit.Centre, new Vector2(0, -260), new Vector2(600, 50), 36, color: UiKit.TitleColor);
-        menu.FilterInput = UiKit.Input(page, "Filter", "", "name filter", UiKit.Centre, new Vector2(-90, -205), new Vector2(400, 36));
-        UiKit.Button(page, "Refresh", "Refresh", UiKit.Centre, new Vector2(210, -205), new Vector2(160, 36), menu.Refresh, 18);
-        var list = canvas.World.CreateObject("Rooms", page);
-        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -175), new Vector2(600, 400), new Vector2(0.5f, 0f));
-        menu.RoomList = list;
-        menu.RoomListInfo = UiKit.Text(page, "Info", "", UiKit.Centre, new Vector2(0, 240), new Vector2(600, 30), 18);
-        UiKit.Button(page, "Back", "Back", UiKit.Centre, new Vector2(0, 270), new Vector2(200, 40), () => menu.OpenPanel("Home"));
+        var world = canvas.World;
+        var home = Page(canvas, pages, "Home", shown: true);
+        Shade(home, new Vector2(960, 570));
+        UiKit.Text(home, "Title", "Vorka", UiKit.Centre, new Vector2(0, -222), new Vector2(480, 80), 68, color: UiKit.TitleColor);
+        UiKit.Text(home, "Subtitle", "survive the island", UiKit.Centre, new Vector2(0, -174), new Vector2(480, 30), 22);
+        menu.CharacterName = UiKit.Text(home, "PlayerName", "", UiKit.Centre, new Vector2(300, -262), new Vector2(320, 28), 18,
+            UiAlign.Right, UiKit.MutedColor);
+
+        // Left column: the ways to play, then the pages and Quit.
+        var size = new Vector2(320, 44);
+        float x = -220, y = -122;
+        UiKit.Text(home, "PlayLabel", "Play", UiKit.Centre, new Vector2(x, y - 6), new Vector2(320, 28), 18, UiAlign.Left, UiKit.MutedColor);
+        UiKit.Button(home, "Single", "Single player", UiKit.Centre, new Vector2(x, y + 30), size, menu.StartSinglePlayer);
+        UiKit.Button(home, "HostLan", "Host on local network", UiKit.Centre, new Vector2(x, y + 82), size, menu.HostGame);
+        UiKit.Button(home, "HostOnline", "Host online", UiKit.Centre, new Vector2(x, y + 134), size, menu.HostGameOnline);
+        UiKit.Button(home, "FindGame", "Find online matches", UiKit.Centre, new Vector2(x, y + 186), size, menu.FindInternetGame);
+        var small = new Vector2(156, 40);
+        menu.CharactersButton = UiKit.Button(home, "Characters", "Characters", UiKit.Centre, new Vector2(x - 82, y + 252), small,
+            () => menu.OpenPanelByName(CharacterPage), 20);
+        menu.HowToPlayButton = UiKit.Button(home, "HowToPlay", "How to play", UiKit.Centre, new Vector2(x + 82, y + 252), small, () => menu.OpenPanelByName("HowToPlay"), 20);
+        UiKit.Button(home, "Settings", "Settings", UiKit.Centre, new Vector2(x - 82, y + 300), small, () => SettingsScreen.Open(world), 20);
+        UiKit.Button(home, "Quit", "Quit", UiKit.Centre, new Vector2(x + 82, y + 300), small, menu.ExitGame, 20);
+
+        // Right column: the chosen map, joining by address and the hosting settings.
+        float rx = 220;
+        var connection = home.Add<ConnectionInfo>();
+        menu.Connection = connection;
+        UiKit.Text(home, "MapLabel", "Map", UiKit.Centre, new Vector2(rx, y - 6), new Vector2(360, 28), 18, UiAlign.Left, UiKit.MutedColor);
+        UiKit.Box(home, "MapCard", UiKit.Centre, new Vector2(rx, y + 52), new Vector2(360, 96), UiKit.CardColor);
+        menu.LevelIcon = UiKit.Box(home, "MapIcon", UiKit.Centre, new Vector2(rx - 132, y + 52), new Vector2(84, 84), Color.White);
+        menu.LevelText = UiKit.Text(home, "MapName", "", UiKit.Centre, new Vector2(rx + 44, y + 30), new Vector2(252, 30), 24, UiAlign.Left);
+        connection.MapSelect = menu.LevelText;
+        UiKit.Button(home, "ChangeLevel", "Choose map", UiKit.Centre, new Vector2(rx + 44, y + 74), new Vector2(252, 34),
+            () => menu.OpenPanelByName("Levels"), 18);
+
+        UiKit.Text(home, "JoinLabel", "Join by address", UiKit.Centre, new Vector2(rx, y + 122), new Vector2(360, 28), 18, UiAlign.Left, UiKit.MutedColor);
+        connection.ServerIPText = UiKit.Input(home, "Address", "localhost", "address", UiKit.Centre, new Vector2(rx - 56, y + 158), new Vector2(248, 36));
+        connection.PortText = UiKit.Input(home, "Port", "7777", "port", UiKit.Centre, new Vector2(rx + 128, y + 158), new Vector2(104, 36));
+        connection.PortText.DigitsOnly = true;
+        connection.PortText.MaxLength = 5;
+        UiKit.Button(home, "Join", "Join", UiKit.Centre, new Vector2(rx, y + 204), new Vector2(360, 40), menu.ConnectIP);
+
+        UiKit.Text(home, "HostLabel", "Hosting", UiKit.Centre, new Vector2(rx, y + 250), new Vector2(360, 28), 18, UiAlign.Left, UiKit.MutedColor);
+        connection.ServerNameText = UiKit.Input(home, "MatchName", "default", "online match name", UiKit.Centre, new Vector2(rx - 92, y + 286), new Vector2(176, 36));
+        connection.PaasswordText = UiKit.Input(home, "HostPassword", "", "password", UiKit.Centre, new Vector2(rx + 92, y + 286), new Vector2(176, 36), masked: true);
+        var view = UiKit.Dropdown(home, "View", new[] { "Views: both (V switches)", "Views: first person", "Views: third person" },
+            UiKit.Centre, new Vector2(rx, y + 330), new Vector2(360, 36));
+        connection.ViewSelect = view;
+        menu.StatusText = UiKit.Text(home, "Status", "", UiKit.Centre, new Vector2(0, 250), new Vector2(900, 28), 18, color: UiKit.TitleColor);
+    }
+
+    /// <summary>The level list: one row per level with its picture, name and description.</summary>
+    private static void BuildLevels(SceneObject canvas, MainMenuManager menu, List<PanelInstance> pages)
+    {
+        var world = canvas.World;
+        var page = Page(canvas, pages, "Levels", shown: false);
+        Shade(page, new Vector2(960, 640));
+        Heading(page, "Choose a map", -270);
+        var list = world.CreateObject("LevelList", page);
+        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -225), new Vector2(880, 0), new Vector2(0.5f, 0f));
+        var loader = page.Add<GUILevelPresetsLoader>();
+        loader.Canvas = list;
+        loader.LevelPrefab = world.Templates.Find(LevelRowTemplate);
+        loader.RowHeight = LevelRowHeight;
+        UiKit.Button(page, "Back", "Back", UiKit.Centre, new Vector2(0, 270), new Vector2(200, 44), menu.OpenPreviousPanel);
+    }
+
+    /// <summary>A level row: a button as wide as the list holding the picture, the name, the kind of match and the description.</summary>
+    private static void LevelRow(SceneObject o)
+    {
+        var button = o.Add<UiButton>();
+        button.Rect.Size = new Vector2(870, LevelRowHeight);
+        var selector = o.Add<GUILevelPresetSelector>();
+        button.Clicked += selector.Select;
+        selector.Button = button;
+        var left = new Vector2(0, 0.5f);
+        selector.Icon = UiKit.Box(o, "Icon", left, new Vector2(8, 0), new Vector2(104, 104), Color.White);
+        selector.Icon.CatchesPointer = false;
+        selector.Name = UiKit.Text(o, "Name", "", left, new Vector2(128, -30), new Vector2(720, 34), 28, UiAlign.Left, UiKit.TitleColor);
+        selector.Kind = UiKit.Text(o, "Kind", "", left, new Vector2(128, 2), new Vector2(720, 24), 17, UiAlign.Left, UiKit.MutedColor);
+        selector.Detail = UiKit.Text(o, "Detail", "", left, new Vector2(128, 30), new Vector2(720, 26), 18, UiAlign.Left);
+    }
+
+    /// <summary>The room list: a name filter, the listed matches (name, players, ping), refresh and back.</summary>
+    private static void BuildFindGame(SceneObject canvas, MainMenuManager menu, List<PanelInstance> pages)
+    {
+        var world = canvas.World;
+        var page = Page(canvas, pages, "FindGame", shown: false);
+        Shade(page, new Vector2(800, 640));
+        Heading(page, "Online matches", -270);
+        var filter = UiKit.Input(page, "Filter", "", "name filter", UiKit.Centre, new Vector2(-90, -215), new Vector2(540, 38));
+        menu.Connection!.ServerNameFillterText = filter;
+        UiKit.Text(page, "NameHeader", "Match", UiKit.Centre, new Vector2(-155, -172), new Vector2(400, 24), 16, UiAlign.Left, UiKit.MutedColor);
+        UiKit.Text(page, "PingHeader", "Ping", UiKit.Centre, new Vector2(270, -172), new Vector2(120, 24), 16, UiAlign.Center, UiKit.MutedColor);
+        var list = world.CreateObject("Rooms", page);
+        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, 25), new Vector2(720, 370));
+        list.Add<UiScrollList>().BackgroundColor = new Color(0, 0, 0, 60);
+        var loader = page.Add<GUIGameRoomLoader>();
+        loader.Canvas = list;
+        loader.GameRoomPrefab = world.Templates.Find(RoomRowTemplate);
+        loader.RowHeight = RoomRowHeight;
+        loader.Info = UiKit.Text(page, "Info", "", UiKit.Centre, new Vector2(0, 230), new Vector2(700, 28), 18);
+        menu.RoomLoader = loader;
+        UiKit.Button(page, "Refresh", "Refresh", UiKit.Centre, new Vector2(275, -215), new Vector2(170, 38), loader.Refresh, 18);
+        UiKit.Button(page, "Back", "Back", UiKit.Centre, new Vector2(0, 275), new Vector2(200, 44), () =>
+        {
+            menu.StopFindGame();
+            menu.OpenPanelByName("Home");
+        });
+    }
+
+    /// <summary>A room row: the match's name, its players, a lock when private, and the host's ping.</summary>
+    private static void RoomRow(SceneObject o)
+    {
+        var button = o.Add<UiButton>();
+        var room = o.Add<GUIGameRoom>();
+        button.Clicked += room.JoinRoom;
+        var left = new Vector2(0, 0.5f);
+        room.RoomName = UiKit.Text(o, "Name", "", left, new Vector2(12, 0), new Vector2(560, 30), 20, UiAlign.Left);
+        room.PingText = UiKit.Text(o, "Ping", "", new Vector2(0.5f, 0.5f), new Vector2(270, 0), new Vector2(120, 30), 20);
     }
 
     /// <summary>The lobby screen: the players' rows, ready or start, the host's bot count, and leave.</summary>
-    private static void BuildLobby(SceneObject canvas, MenuScreen menu)
+    private static void BuildLobby(SceneObject canvas, MainMenuManager menu, List<PanelInstance> pages)
     {
         var world = canvas.World;
-        var page = Page(canvas, menu, "Lobby", shown: false).Owner;
+        var page = Page(canvas, pages, "Lobby", shown: false);
         var lobby = page.Add<GameLobby>();
         menu.Lobby = lobby;
-        UiKit.Box(page, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(760, 600), UiKit.PanelColor);
-        UiKit.Text(page, "Title", "Lobby", UiKit.Centre, new Vector2(0, -260), new Vector2(600, 50), 40, color: UiKit.TitleColor);
+        Shade(page, new Vector2(800, 640));
+        Heading(page, "Lobby", -270);
         var list = world.CreateObject("Players", page);
         list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -220), new Vector2(680, 0), new Vector2(0.5f, 0f));
         lobby.playerListContentTransform = list;
@@ -121,27 +226,74 @@ public static class MainMenuContent
         UiKit.Button(page, "Leave", "Leave", UiKit.Centre, new Vector2(0, 255), new Vector2(200, 44), lobby.DisconnectMatch);
     }
 
-    /// <summary>The password prompt (masked) and the message box, shown over any page.</summary>
-    private static void BuildDialogs(SceneObject canvas, MenuScreen menu)
+    /// <summary>How to play, a few pages flipped with Next and Previous; the keys shown are the bound ones.</summary>
+    private static void BuildHowToPlay(SceneObject canvas, MainMenuManager menu, List<PanelInstance> pages)
     {
         var world = canvas.World;
-        var password = world.CreateObject("PasswordDialog", canvas);
+        var page = Page(canvas, pages, "HowToPlay", shown: false);
+        Shade(page, new Vector2(800, 560));
+        Heading(page, "How to play", -230);
+        var book = world.CreateObject("Pages", page);
+        book.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -10), new Vector2(700, 360));
+        var flipper = book.Add<UserInterfaceNavigation>();
+        string[][] texts =
+        {
+            new[] { "The match", "Everyone rides the drop plane over the island.", "Jump out, fall, open the parachute and land.",
+                    "Loot weapons, armour and medicine; stay inside the safe circle.", "The last one alive wins." },
+            new[] { "Moving", "Walk with the movement keys, run while the sprint key is held.", "Jump, crouch (again: prone), interact with what you look at.",
+                    "Cars: get in and out with the interact key.", "Every key can be changed in Settings." },
+            new[] { "Fighting", "Left button fires, right button aims.", "Reload before the magazine runs dry.",
+                    "The inventory (Tab) holds the bag, the equipment and what lies nearby.", "Esc opens the game menu: resume, settings, leave." },
+        };
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var sheet = world.CreateObject("Page" + (i + 1), book);
+            sheet.Add<UiRect>().Stretch();
+            UiKit.Text(sheet, "Heading", texts[i][0], UiKit.Top, new Vector2(0, 10), new Vector2(700, 36), 28, color: UiKit.TitleColor);
+            for (int l = 1; l < texts[i].Length; l++)
+                UiKit.Text(sheet, "Line" + l, texts[i][l], UiKit.Top, new Vector2(0, 30 + l * 52), new Vector2(700, 30), 21);
+            UiKit.Text(sheet, "Number", (i + 1) + " / " + texts.Length, UiKit.Top, new Vector2(0, 320), new Vector2(700, 24), 16, color: UiKit.MutedColor);
+            sheet.SetActive(i == 0);
+        }
+        UiKit.Button(page, "Prev", "Previous", UiKit.Centre, new Vector2(-230, 225), new Vector2(170, 44), flipper.Prev);
+        UiKit.Button(page, "Back", "Back", UiKit.Centre, new Vector2(0, 225), new Vector2(170, 44), menu.OpenPreviousPanel);
+        UiKit.Button(page, "Next", "Next", UiKit.Centre, new Vector2(230, 225), new Vector2(170, 44), flipper.Next);
+    }
+
+    /// <summary>The popup with its message box and password prompt (masked), shown over any page.</summary>
+    private static void BuildDialogs(SceneObject canvas)
+    {
+        var world = canvas.World;
+        var popupObject = world.CreateObject("Popup", canvas);
+        popupObject.Add<UiRect>().Stretch();
+        var popup = popupObject.Add<Popup>();
+
+        var password = world.CreateObject("PasswordDialog", popup.Owner);
         password.Add<UiRect>().Stretch();
-        UiKit.Box(password, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(440, 220), new Color(10, 12, 18, 240));
-        menu.PasswordHeader = UiKit.Text(password, "Header", "", UiKit.Centre, new Vector2(0, -70), new Vector2(400, 36), 24);
-        menu.PasswordInput = UiKit.Input(password, "Password", "", "password", UiKit.Centre, new Vector2(0, -15), new Vector2(360, 40), masked: true);
-        UiKit.Button(password, "Ok", "OK", UiKit.Centre, new Vector2(-90, 60), new Vector2(160, 44), menu.PasswordOk);
-        UiKit.Button(password, "Cancel", "Cancel", UiKit.Centre, new Vector2(90, 60), new Vector2(160, 44), menu.PasswordCancel);
-        menu.PasswordDialog = password;
+        // Covers the page beneath, so nothing behind the prompt can be clicked while it asks.
+        UiKit.Box(password, "Dim", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120));
+        UiKit.Box(password, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(460, 250), UiKit.DialogColor);
+        var prompt = password.Add<PopUpPassword>();
+        prompt.popup = popup;
+        UiKit.Text(password, "Title", "Password", UiKit.Centre, new Vector2(0, -90), new Vector2(420, 36), 28, color: UiKit.TitleColor);
+        prompt.ServerNameText = UiKit.Text(password, "Header", "", UiKit.Centre, new Vector2(0, -52), new Vector2(420, 28), 19);
+        prompt.PasswordInput = UiKit.Input(password, "Password", "", "password", UiKit.Centre, new Vector2(0, 0), new Vector2(380, 40), masked: true);
+        prompt.PasswordInput.Submitted += _ => prompt.Ok();
+        UiKit.Button(password, "Ok", "Join", UiKit.Centre, new Vector2(-95, 72), new Vector2(170, 44), prompt.Ok);
+        UiKit.Button(password, "Cancel", "Cancel", UiKit.Centre, new Vector2(95, 72), new Vector2(170, 44), prompt.Close);
+        popup.PopupPasswordObject = prompt;
         password.SetActive(false);
 
-        var message = world.CreateObject("MessageDialog", canvas);
+        var message = world.CreateObject("MessageDialog", popup.Owner);
         message.Add<UiRect>().Stretch();
+        UiKit.Box(message, "Dim", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120));
         // Wide enough for a failure and its reason on two lines.
-        UiKit.Box(message, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(640, 200), new Color(10, 12, 18, 240));
-        menu.MessageText = UiKit.Text(message, "Text", "", UiKit.Centre, new Vector2(0, -35), new Vector2(600, 80), 22);
-        UiKit.Button(message, "Ok", "OK", UiKit.Centre, new Vector2(0, 55), new Vector2(160, 44), menu.MessageOk);
-        menu.MessageDialog = message;
+        UiKit.Box(message, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(640, 200), UiKit.DialogColor);
+        var info = message.Add<PopUpInfo>();
+        info.popup = popup;
+        info.ContentText = UiKit.Text(message, "Text", "", UiKit.Centre, new Vector2(0, -35), new Vector2(600, 80), 22);
+        UiKit.Button(message, "Ok", "OK", UiKit.Centre, new Vector2(0, 55), new Vector2(160, 44), info.Ok);
+        popup.PopupObject = info;
         message.SetActive(false);
     }
 

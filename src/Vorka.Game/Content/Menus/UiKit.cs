@@ -10,6 +10,14 @@ public static class UiKit
 {
     public static readonly Color PanelColor = new(18, 22, 30, 200);
     public static readonly Color TitleColor = new(255, 214, 120, 255);
+    /// <summary>Labels over a group of controls, and figures that matter less than the text beside them.</summary>
+    public static readonly Color MutedColor = new(170, 180, 196, 255);
+    /// <summary>A box inside a panel (the chosen map).</summary>
+    public static readonly Color CardColor = new(36, 42, 54, 220);
+    /// <summary>A dialog over a page: darker than the page, so it reads as in front.</summary>
+    public static readonly Color DialogColor = new(10, 12, 18, 240);
+    /// <summary>The chosen row of a list.</summary>
+    public static readonly Color ChosenColor = new(92, 84, 52, 240);
 
     public static SceneObject Canvas(World world, string name, int sortOrder = 0)
     {
@@ -73,6 +81,17 @@ public static class UiKit
         f.Masked = masked;
         f.Rect.Place(anchor, offset, size);
         return f;
+    }
+
+    public static UiDropdown Dropdown(SceneObject parent, string name, IEnumerable<string> options, Vector2 anchor, Vector2 offset,
+                                      Vector2 size, float fontSize = 20)
+    {
+        var o = parent.World.CreateObject(name, parent);
+        var d = o.Add<UiDropdown>();
+        d.Options.AddRange(options);
+        d.FontSize = fontSize;
+        d.Rect.Place(anchor, offset, size);
+        return d;
     }
 
     public static readonly Vector2 Centre = new(0.5f, 0.5f);

@@ -3,7 +3,7 @@ using Vorka.Engine;
 namespace Vorka.Game;
 
 /// <summary>
-/// The in-game pause menu, a HUD panel that Esc toggles: back to the game, or out of the match. It
+/// The in-game pause menu, a HUD panel that Esc toggles: back to the game, the settings, or out of the match. It
 /// needs the pointer, so while it is open the HUD leaves the mouse free; a spectator reaches it too.
 /// </summary>
 public class GameMenuCanvas : Component
@@ -15,6 +15,9 @@ public class GameMenuCanvas : Component
         MouseLock.MouseLocked = true;
         Hide();
     }
+
+    /// <summary>The settings page over the game menu, which stays open beneath it.</summary>
+    public void OpenSettings() => SettingsScreen.Open(World);
 
     public void Disconnect()
     {
