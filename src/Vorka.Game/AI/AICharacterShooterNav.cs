@@ -64,30 +64,21 @@ public class AICharacterShooterNav : Component
         positionTemp = Transform.Position;
         aiState = 0;
         attackTemp = Now;
+        timeTmp = BotLegs.StaggeredStart(World, AIUpdateRate);
         // Owned by nobody: no rank messages and no win for a bot; the server drives it.
         character.isServerControl = true;
         if (character.IsServerPeer) character.NetID = -1;
         _started = true;
     }
 
-    protected override void OnDisabled() => ReleaseAgent();
-    protected override void OnDestroyed() => ReleaseAgent();
-
-    private void ReleaseAgent()
-    {
-        if (navAgent != null) LevelNavigation.Existing(World)?.Remove(navAgent);
-        navAgent = null;
-    }
+    protected override void OnDisabled() => BotLegs.Leave(World, ref navAgent);
+    protected override void OnDestroyed() => BotLegs.Leave(World, ref navAgent);
 
     protected override void OnFrame()
     {
         if (!_started || character == null || !character.IsServerPeer) return;
-        if (!character.IsAlive) { ReleaseAgent(); return; }
-        if (navAgent == null)
-        {
-            navAgent = LevelNavigation.For(World).Add(Transform.Position);
-            navAgent.AvoidancePriority = World.Random.Range(0, 100);
-        }
+        if (!character.IsAlive) { BotLegs.Leave(World, ref navAgent); return; }
+        navAgent ??= BotLegs.Join(World, Transform.Position);
         currentDistanceWeapon = MathF.Min(WeaponRange(), DistanceAttack);
         float now = Now;
         if (now > timeTmp + 1f / AIUpdateRate)
@@ -96,7 +87,7 @@ public class AICharacterShooterNav : Component
             Think(now);
         }
         Burst(now);
-        Walk();
+        BotLegs.Step(character, navAgent, ref targetDirection, TurnSpeed);
     }
 
     private float WeaponRange()
@@ -278,30 +269,7 @@ public class AICharacterShooterNav : Component
         }
     }
 
-    private void Face(Vector3 point)
-    {
-        var d = point - Transform.Position;
-        d.Y = 0;
-        if (d.LengthSquared() > 1e-4f) targetDirection = Vector3.Normalize(d);
-    }
+    private void Face(Vector3 point) => BotLegs.Face(Transform.Position, point, ref targetDirection);
 
-    private void FaceMovement()
-    {
-        if (navAgent?.DesiredVelocity is { } v && v.LengthSquared() > 0.01f) targetDirection = Vector3.Normalize(v);
-    }
-
-    private void Walk()
-    {
-        var c = character!;
-        var agent = navAgent!;
-        agent.Position = Transform.Position;
-        agent.Speed = c.GetCurrentMoveSpeed();
-        c.Move(agent.DesiredVelocity);
-        if (targetDirection == Vector3.Zero || targetDirection == default) FaceMovement();
-        if (targetDirection.LengthSquared() > 0.5f)
-        {
-            var look = MathUtil.LookRotation(targetDirection, Vector3.UnitY);
-            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, look, Math.Clamp(TurnSpeed * World.Clock.DeltaTime, 0f, 1f));
-        }
-    }
+    private void FaceMovement() => BotLegs.FaceMovement(navAgent, ref targetDirection);
 }

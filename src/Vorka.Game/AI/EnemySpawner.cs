@@ -47,11 +47,17 @@ public class EnemySpawner : Component
         }
     }
 
+    // Asked every frame by every spawner of the level: the bots' shared cache answers without a
+    // search of the scene (the first frame of a tag has no list yet, and the spawner waits a frame).
     private bool PlayerNear()
     {
         float reach = Transform.LocalScale.X;
-        foreach (var o in World.FindAllByTag(PlayerTag))
-            if (Vector3.Distance(o.Transform.Position, Transform.Position) < reach) return true;
+        var here = Transform.Position;
+        IReadOnlyList<SceneObject> near = Vorka.aiManager is { } ai
+            ? (IReadOnlyList<SceneObject>?)ai.FindTargetTag(PlayerTag)?.Targets ?? Array.Empty<SceneObject>()
+            : World.FindAllByTag(PlayerTag);
+        for (int i = 0; i < near.Count; i++)
+            if (near[i] is { IsAlive: true } o && Vector3.DistanceSquared(o.Transform.Position, here) < reach * reach) return true;
         return false;
     }
 

@@ -26,6 +26,7 @@ public static class ContentChecks
         problems.AddRange(Characters(GameContent.CharacterPresets(world)));
         problems.AddRange(Items(ItemCatalogue.Items));
         problems.AddRange(Vehicles.CarContent.Check());
+        problems.AddRange(Animals.AnimalContent.Check());
         problems.AddRange(Loot("indoor loot", Content.Items.IslandLoot.Indoors, ItemCatalogue.Items));
         problems.AddRange(Loot("outdoor loot", Content.Items.IslandLoot.Outdoors, ItemCatalogue.Items));
         problems.AddRange(Content.Items.LootBoxes.Check(Content.Items.LootBoxes.Box, ItemCatalogue.Items));

@@ -24,6 +24,7 @@ public static class GameContent
         Items.LootBoxes.Install(world);
         Vehicles.CarContent.Install(world);
         CharacterParts.Install(world);
+        Animals.AnimalContent.Install(world);
         EffectContent.Install(world);
         BotContent.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);

@@ -44,6 +44,8 @@ public partial class ScoreManager : NetworkedComponent
         if (victim != -1) UpdatePlayerScore(victim, 0, 1);
         if (killer != -1 && killer != victim) UpdatePlayerScore(killer, score, 0);
         int killerscore = registry != null && killer != -1 ? registry.GetPlayerData(killer).Score : 0;
+        // The server's own record of the match, one line a kill: what an operator greps for afterwards.
+        if (registry != null) Log.Info($"Kill: {NameOf(registry, killer)}({killerscore}) killed {NameOf(registry, victim)}");
         RpcScoreReceived(killer, victim, killerscore);
     }
 

@@ -57,6 +57,7 @@ public class IslandLevel : Component
         level.BuildTowns(root);
         Flora.Build(root, map);
         level.BuildSpawners(root);
+        Animals.AnimalContent.AddTo(root, map, Seed);
         DropContent.AddSpawner(root);
         // The first safe area closes on the middle of the island, where the land is.
         var centre = world.CreateObject("CentreOfBattle", root);
