@@ -31,6 +31,9 @@ public sealed class CommandLine
     public bool Find;
     public string? JoinMatch;
     public bool Single;
+    public bool Dedicated;
+    public int? MinPlayers;
+    public bool NoRestart;
     public int? Bots;
     public string? Matchmaker;
     public string? Bind;
@@ -50,7 +53,12 @@ public sealed class CommandLine
     public const int MostPlayers = 255;
 
     /// <summary>The run hosts a level (and so needs one in the table).</summary>
-    public bool Hosts => Host || Single;
+    public bool Hosts => Host || Single || Dedicated;
+
+    /// <summary>Bots in each match of a dedicated server unless --bots says otherwise.</summary>
+    public const int DefaultDedicatedBots = 1;
+    /// <summary>Players a dedicated server waits for unless --min-players says otherwise.</summary>
+    public const int DefaultMinPlayers = 1;
 
     private ParseResult? _parsed;
 
@@ -71,30 +79,38 @@ public sealed class CommandLine
         public readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "window only: save a PNG of the last frame before stopping", "a file name");
         public readonly Option<string?> Scene = Text("--scene", "NAME", "open scene NAME after start-up instead of the main menu", "a scene name");
         public readonly Option<bool> Host = Flag("--host", "host a match of the chosen level on the local network");
-        public readonly Option<bool> Online = Flag("--online", "with --host: host through the matchmaking and relay service instead");
-        public readonly Option<int?> Port = Number<int>("--port", "P", "with --host: the port to listen on (default 7777)", "a port from 1 to 65535",
+        public readonly Option<bool> Dedicated = Flag("--dedicated",
+            "run unattended as a dedicated server: host a lobby, start once enough players wait, restart after each match (headless when there is no display)");
+        public readonly Option<int?> MinPlayers = Number<int>("--min-players", "N",
+            $"with --dedicated: start the match once N players are in the lobby (default {DefaultMinPlayers})",
+            $"a number of players from 0 to {MostPlayers}",
+            s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v <= MostPlayers ? v : null);
+        public readonly Option<bool> NoRestart = Flag("--no-restart", "with --dedicated: host no new lobby after a match");
+        public readonly Option<bool> Online = Flag("--online", "with --host or --dedicated: host through the matchmaking and relay service instead");
+        public readonly Option<int?> Port = Number<int>("--port", "P", "with --host or --dedicated: the port to listen on (default 7777)", "a port from 1 to 65535",
             s => TryPort(s, out int p) ? p : null);
-        public readonly Option<string?> Bind = Text("--bind", "ADDRESS", "with --host: the local address to listen on (default 0.0.0.0, every interface)",
+        public readonly Option<string?> Bind = Text("--bind", "ADDRESS", "with --host or --dedicated: the local address to listen on (default 0.0.0.0, every interface)",
             "a local IP address", b => System.Net.IPAddress.TryParse(b, out _));
         public readonly Option<int?> Level = Number<int>("--level", "N", "index of the level to host or play (default 0)", "a level index (0, 1, ...)",
             s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
         public readonly Option<int?> StartWhen = Number<int>("--start-when", "N", "with --host: start the match once N players besides the host are in the lobby",
             "a number of players", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : null);
         public readonly Option<int?> MaxPlayers = Number<int>("--max-players", "N",
-            $"with --host: how many players may join the host at once (default {DefaultMaxPlayers}, as in the menu's lobby)",
+            $"with --host or --dedicated: how many players may join the host at once (default {DefaultMaxPlayers}, as in the menu's lobby)",
             $"a number of players from 1 to {MostPlayers}",
             s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 1 and <= MostPlayers ? v : null);
         public readonly Option<string?> Join = Text("--join", "HOST:PORT", "join the match hosted at that address",
             "HOST:PORT with a port from 1 to 65535", j => SplitHostPort(j) != null);
         // No longer than a save can hold, or the run's progress could not be saved under it.
-        public readonly Option<string?> Name = Text("--name", "NAME", "the player's name for this run",
+        public readonly Option<string?> Name = Text("--name", "NAME", $"the player's name for this run; with --dedicated the match's name (default \"{Vorka.Game.DedicatedManager.DefaultServerName}\")",
             $"a name of 1 to {Vorka.Game.PlayerSave.MaxShortField} characters without {Vorka.Game.NameText.Separators} or control characters",
             n => n.Trim().Length is > 0 and <= Vorka.Game.PlayerSave.MaxShortField && Vorka.Game.NameText.IsClean(n) && !n.Any(char.IsControl));
         public readonly Option<bool> Find = Flag("--find", "print the online match list and stop (exit code 1 when the service cannot be reached)");
         public readonly Option<string?> JoinMatch = Text("--join-match", "NAME", "join the listed online match of that name", "a match name",
             m => m.Trim().Length > 0);
         public readonly Option<bool> Single = Flag("--single", "play alone at once (also with the window)");
-        public readonly Option<int?> Bots = Number<int>("--bots", "N", "with --single: how many bots play the match (default 20, at most 99)",
+        public readonly Option<int?> Bots = Number<int>("--bots", "N",
+            $"with --single or --dedicated: how many bots play the match (default {DefaultBots} alone, {DefaultDedicatedBots} on a dedicated server; at most 99)",
             "a number of bots from 0 to 99",
             s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= 99 ? v : null);
         public readonly Option<string?> Matchmaker = Text("--matchmaker", "URL", "the matchmaking service's address for this run (http://HOST:PORT)",
@@ -118,7 +134,7 @@ public sealed class CommandLine
                 "never from the command line, which other users of the machine can read.\n" +
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
-                Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Online, Port, Bind, Level, StartWhen,
+                Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Dedicated, MinPlayers, NoRestart, Online, Port, Bind, Level, StartWhen,
                 MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
             };
             return root;
@@ -174,6 +190,9 @@ public sealed class CommandLine
         c.Screenshot = parsed.GetValue(o.Screenshot);
         c.Scene = parsed.GetValue(o.Scene);
         c.Host = parsed.GetValue(o.Host);
+        c.Dedicated = parsed.GetValue(o.Dedicated);
+        c.MinPlayers = parsed.GetValue(o.MinPlayers);
+        c.NoRestart = parsed.GetValue(o.NoRestart);
         c.Online = parsed.GetValue(o.Online);
         c.Port = parsed.GetValue(o.Port);
         c.Bind = parsed.GetValue(o.Bind);
@@ -208,13 +227,15 @@ public sealed class CommandLine
 
     private string? Check()
     {
-        int modes = (Host ? 1 : 0) + (JoinAddress != null ? 1 : 0) + (Find ? 1 : 0) + (JoinMatch != null ? 1 : 0) + (Single ? 1 : 0);
-        if (modes > 1) return "choose one of --host, --join, --find, --join-match and --single";
-        if (Online && !Host) return "--online goes with --host";
+        int modes = (Host ? 1 : 0) + (JoinAddress != null ? 1 : 0) + (Find ? 1 : 0) + (JoinMatch != null ? 1 : 0) + (Single ? 1 : 0) + (Dedicated ? 1 : 0);
+        if (modes > 1) return "choose one of --host, --dedicated, --join, --find, --join-match and --single";
+        bool hosting = Host || Dedicated;
+        if (Online && !hosting) return "--online goes with --host or --dedicated";
         if (StartWhen != null && !Host) return "--start-when goes with --host";
-        if (MaxPlayers != null && !Host) return "--max-players goes with --host";
-        if (Bots != null && !Single) return "--bots goes with --single";
-        if ((Port != null || Bind != null) && !Host) return "--port and --bind go with --host";
+        if (MaxPlayers != null && !hosting) return "--max-players goes with --host or --dedicated";
+        if (Bots != null && !Single && !Dedicated) return "--bots goes with --single or --dedicated";
+        if ((MinPlayers != null || NoRestart) && !Dedicated) return "--min-players and --no-restart go with --dedicated";
+        if ((Port != null || Bind != null) && !hosting) return "--port and --bind go with --host or --dedicated";
         if (Online && Bind != null) return "--bind is for hosting on the local network, not --online";
         if (Scene != null && modes > 0) return "--scene opens a scene by itself; it does not go with playing options";
         return null;

@@ -51,12 +51,23 @@ using (world.Enter())
 }
 if (options.Host || options.JoinAddress != null || options.Find || options.JoinMatch != null || options.Single)
     world.AddSystem(new PlaySession(options));
+// A server on a machine without a screen runs without a window; with one it shows its log there.
+bool headless = options.Headless;
+if (options.Dedicated)
+{
+    if (!headless && OperatingSystem.IsLinux() && !GameHost.HasDisplay(Environment.GetEnvironmentVariable))
+    {
+        world.Log.Info("No display: the dedicated server runs headless, its log on standard output");
+        headless = true;
+    }
+    world.AddSystem(new DedicatedSession(options));
+}
 
 if (options.Screenshot != null) world.AddSystem(new ScreenshotBeforeStop(options.Screenshot, options.Seconds, options.Frames));
 
 int code = GameHost.Run(world, new HostOptions
 {
-    Headless = options.Headless,
+    Headless = headless,
     Fast = options.Fast,
     Seconds = options.Seconds,
     Frames = options.Frames,

@@ -115,8 +115,8 @@ public class GameNetwork : LobbyDirector
     /// <summary>The HUD's "please wait" box, when the HUD has one.</summary>
     protected virtual void ShowProcessPopup(bool show) => Vorka.Hud?.ShowProcessPopup(show);
 
-    /// <summary>Server-side events: one log line each (an on-screen server log reads the same log).</summary>
-    protected void ServerLog(string text) => Log.Info(text);
+    /// <summary>Server-side events: one log line each, and a line on the server's screen when it has one.</summary>
+    protected void ServerLog(string text) => global::Vorka.Game.ServerLog.Write(text);
 
     // ------------------------------------------------------------------ connection settings
 

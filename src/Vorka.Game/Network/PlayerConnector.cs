@@ -111,7 +111,7 @@ public partial class PlayerConnector : NetworkedComponent
         var conn = Caller();
         if (conn == null || !Reported(conn, nameof(CmdRequestAuthorizedCharacter))) return;
         Log.Info("CmdRequestAuthorizedCharacter !!!!!");
-        Log.Info("Request Authorized Character " + userID + " : " + netID);
+        ServerLog.Write("Request Authorized Character " + userID + " : " + netID);
         // The id the server recorded for this connection, not the one the client names. A claim the
         // network manager refuses leaves the connector, so nothing changes at all.
         if (Network is not { } net) return;

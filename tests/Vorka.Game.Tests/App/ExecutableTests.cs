@@ -240,6 +240,9 @@ public class CommandLineTests
         { ["--find", "--matchmaker", "https://mm.example.net:5080"], "find mm=https://mm.example.net:5080" },
         { ["--join-match", "Friday night"], "match=Friday night" },
         { ["--single", "--level", "0"], "single level=0" },
+        { ["--dedicated"], "dedicated min= port= level=0" },
+        { ["--dedicated", "--bots", "10", "--min-players", "0", "--port", "7010", "--max-players", "30", "--name", "Night shift", "--online", "--no-restart", "--level", "1"],
+            "online max=30 dedicated min=0 norestart port=7010 bots=10 level=1 name=Night shift" },
         { ["--scene", "island-preview"], "scene=island-preview" },
         { ["--anti-aliasing", "OFF"], "aa=Off" },
         { ["--single", "--anti-aliasing", "auto"], "single level=0 aa=Auto" },
@@ -265,6 +268,10 @@ public class CommandLineTests
         if (c.StartWhen != null) parts.Add($"when={c.StartWhen}");
         if (c.MaxPlayers != null) parts.Add($"max={c.MaxPlayers}");
         if (c.Single) parts.Add("single");
+        if (c.Dedicated) parts.Add($"dedicated min={c.MinPlayers}");
+        if (c.NoRestart) parts.Add("norestart");
+        if (c.Dedicated) parts.Add($"port={c.Port}");
+        if (c.Bots != null) parts.Add($"bots={c.Bots}");
         if (c.Hosts) parts.Add($"level={c.Level}");
         if (c.QuickZones) parts.Add("quick");
         if (c.JoinAddress != null) parts.Add($"join={c.JoinAddress}:{c.JoinPort}");
@@ -316,6 +323,12 @@ public class CommandLineTests
     [InlineData("--host", "--max-players", "256")]
     [InlineData("extra")]
     [InlineData("--anti-aliasing", "4x")]
+    [InlineData("--min-players", "2")]
+    [InlineData("--host", "--no-restart")]
+    [InlineData("--dedicated", "--host")]
+    [InlineData("--dedicated", "--start-when", "1")]
+    [InlineData("--dedicated", "--min-players", "-1")]
+    [InlineData("--dedicated", "--bots", "100")]
     public void Bad_values_and_combinations_are_errors_that_name_the_option(params string[] args)
     {
         var c = AppCommandLine.Parse(args);

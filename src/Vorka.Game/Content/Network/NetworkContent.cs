@@ -10,6 +10,8 @@ public static class NetworkContent
 {
     public const string PlayerLobbyTemplate = "PlayerLobby";
     public const string PlayerConnectorTemplate = "PlayerConnector";
+    /// <summary>The unattended server: its driver, its screen log, the traffic line and the mirrored program log.</summary>
+    public const string DedicatedServerTemplate = "DedicatedServer";
     public const float RowHeight = 40f;
 
     public static void Install(World world)
@@ -19,6 +21,13 @@ public static class NetworkContent
         {
             o.Add<NetIdentity>();
             o.Add<PlayerConnector>();
+        });
+        world.Templates.Register(DedicatedServerTemplate, o =>
+        {
+            o.Add<DedicatedManager>();
+            o.Add<ServerLog>();
+            o.Add<NetworkTracer>();
+            o.Add<DebugRenderer>();
         });
     }
 
