@@ -49,14 +49,17 @@ public class DedicatedManager : Component
     public OrchestratorLink? Orchestrator;
     /// <summary>Seconds between health reports to the orchestrator.</summary>
     public float HealthInterval = 2f;
-    /// <summary>Seconds a stop waits for the matchmaking service and the orchestrator to take their last word.</summary>
+    /// <summary>
+    /// Seconds a stop waits for the matchmaking service and the orchestrator to take their last word;
+    /// wall-clock seconds, since the answers take real time however fast the frames are stepped.
+    /// </summary>
     public float StopGrace = 5f;
 
     private bool readyReported;
     private bool allocatedReported;
     private float nextHealth;
     private bool stopping;
-    private float stopDeadline;
+    private System.Diagnostics.Stopwatch? stopWatch;
 
     /// <summary>A stop was asked for (a signal, or the end of an orchestrated match).</summary>
     public bool IsStopping => stopping;
@@ -155,7 +158,7 @@ public class DedicatedManager : Component
         var net = Vorka.gameNetwork;
         if (net != null && net.Net.IsServer) net.Disconnect();
         Orchestrator?.Shutdown();
-        stopDeadline = Clock.Time + StopGrace;
+        stopWatch = System.Diagnostics.Stopwatch.StartNew();
     }
 
     protected override void OnFrame()
@@ -166,7 +169,7 @@ public class DedicatedManager : Component
         {
             bool serviceDone = World.GetSystem<MatchmakingClient>() is not { } mm || mm.PendingRequests == 0;
             bool orchestratorDone = Orchestrator == null || Orchestrator.Idle;
-            if ((serviceDone && orchestratorDone) || now >= stopDeadline) World.App.Quit(0);
+            if ((serviceDone && orchestratorDone) || stopWatch!.Elapsed.TotalSeconds >= StopGrace) World.App.Quit(0);
             return;
         }
         var net = Vorka.gameNetwork;
