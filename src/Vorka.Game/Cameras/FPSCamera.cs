@@ -13,6 +13,10 @@ namespace Vorka.Game;
 public class FPSCamera : Component
 {
     public Vector3 ThirdViewOffset = new(1, 0, -2);
+    /// <summary>Third person from a vehicle's seat: above and far enough behind to see the whole vehicle, not its cabin.</summary>
+    public Vector3 VehicleViewOffset = new(0, 1.4f, -7.5f);
+    /// <summary>The character sits in a vehicle (set by the view switcher).</summary>
+    public bool InVehicle;
     public Vector3 FreeViewOffset = new(0, 0, -10);
     public float ThirdViewZoomMult = 1;
     /// <summary>Side of the third-person camera: 1 right, -1 left.</summary>
@@ -74,7 +78,8 @@ public class FPSCamera : Component
         }
         else
         {
-            var thirdOffset = new Vector3(ThirdViewOffset.X * ThirdViewInvert, ThirdViewOffset.Y, ThirdViewOffset.Z * ThirdViewZoomMult);
+            var third = InVehicle ? VehicleViewOffset : ThirdViewOffset;
+            var thirdOffset = new Vector3(third.X * ThirdViewInvert, third.Y, third.Z * ThirdViewZoomMult);
             var freeOffset = new Vector3(FreeViewOffset.X * ThirdViewInvert, FreeViewOffset.Y, FreeViewOffset.Z);
             if (IsThirdView && cam != null)
             {
@@ -118,7 +123,7 @@ public class FPSCamera : Component
         // As long as the camera's way out: the current distance alone would miss the wall the camera
         // already rests on every other frame and let it pop through.
         float d = Math.Max(Vector3.Distance(Transform.Position, cam.Transform.Position), thirdOffset.Length());
-        var origin = Transform.Position + Transform.Right * (ThirdViewOffset.X * ThirdViewInvert);
+        var origin = Transform.Position + Transform.Right * thirdOffset.X + Transform.Up * thirdOffset.Y;
         World.Physics.RaycastAll(origin, -Transform.Forward, _hits, d);
         RayHit? nearest = null;
         foreach (var hit in _hits)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Rendering;
 using FirstPersonCamera = Vorka.Game.FPSCamera;
@@ -20,6 +21,8 @@ public class PlayerView : Component
     public SceneObject[] PlayerObjects = Array.Empty<SceneObject>();
     public SceneObject? freeCamera;
     public float OrbitDistance = 10f;
+    /// <summary>Where the eyes go while sitting, from where they are standing: the body sits down onto the seat.</summary>
+    public Vector3 SeatedCameraOffset = new(0, -0.78f, 0.05f);
     public PlayerViewType View = PlayerViewType.FirstVeiw;
     public CharacterSystem? character;
 
@@ -142,8 +145,10 @@ public class PlayerView : Component
     {
         if (FirstPerson is not { } cam) return;
         cam.IsThirdView = thirdPerson;
+        bool seated = character?.SeatUser is { IsSeated: true };
+        cam.InVehicle = seated;
         if (character?.Motor is { } motor && motor.MovementIndex >= 0 && motor.MovementIndex < motor.MotorPreset.Length)
-            cam.Transform.LocalPosition = motor.MotorPreset[motor.MovementIndex].FPSCamOffset;
+            cam.Transform.LocalPosition = motor.MotorPreset[motor.MovementIndex].FPSCamOffset + (seated ? SeatedCameraOffset : Vector3.Zero);
     }
 
     private void ShowBody(bool show)

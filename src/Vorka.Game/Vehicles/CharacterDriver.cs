@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorka.Engine;
+using Vorka.Engine.Animation;
 using Vorka.Engine.Net;
 using Vorka.Engine.Physics;
 
@@ -14,6 +15,8 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
 {
     /// <summary>How far from the vehicle's middle, as the server has the character, it may get in.</summary>
     public const float VehicleReach = 5f;
+    /// <summary>The animation input that sits the body down while it is in a seat.</summary>
+    public const string SeatedParameter = "Seated";
 
     public Seat? DrivingSeat;
     public CharacterSystem? character;
@@ -191,6 +194,7 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
         Transform.LocalPosition = Vector3.Zero;
         if (seat.FixRotation) Transform.LocalRotation = Quaternion.Identity;
         if (me.controller != null) me.controller.Enabled = false;
+        Get<AnimationParameters>()?.SetBool(SeatedParameter, true);
         if (Get<CharacterMotor>() is { } motor) { motor.grounded = false; motor.Enabled = false; }
         foreach (var c in Owner.GetAll<CapsuleCollider>()) c.Enabled = false;
         if (Get<PlayerView>() is { } view && seat.ForceView != PlayerViewType.None && me.IsMine)
@@ -212,6 +216,7 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
             if (Get<CharacterMotor>() is { } motor) motor.Enabled = true;
             foreach (var c in Owner.GetAll<CapsuleCollider>()) c.Enabled = true;
         }
+        Get<AnimationParameters>()?.SetBool(SeatedParameter, false);
         DrivingSeat = null;
         CurrentVehicle = null;
     }

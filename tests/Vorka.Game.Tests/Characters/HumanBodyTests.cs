@@ -97,6 +97,26 @@ public class HumanBodyTests
     }
 
     [Fact]
+    public void Seated_the_hips_rest_on_the_seat_the_thighs_lie_along_it_and_the_feet_hang_just_below()
+    {
+        using var p = new Person(heading: 0.7f);
+        p.Inputs.SetBool(CharacterDriver.SeatedParameter, true);
+        // Whatever the parent car's motion tells the walk, the seat holds the body still.
+        p.Inputs.SetFloat("Velocity", 9f);
+        p.H.StepSeconds(1.5);
+        Assert.InRange(p.Rig.Left.Hip.Position.Y, HumanBodyAnimation.SeatHipHeight - 0.05f, HumanBodyAnimation.SeatHipHeight + 0.08f);
+        var thigh = p.Rig.Left.Knee.Position - p.Rig.Left.Hip.Position;
+        Assert.True(Vector3.Dot(thigh, p.Forward) > 0.38f && MathF.Abs(thigh.Y) < 0.1f, $"thigh {thigh} lies forward along the seat");
+        Assert.InRange(p.LowestAnkle, -0.45f, -0.2f);
+        Assert.InRange(p.Rig.Head.Position.Y, 0.65f, 0.95f);
+
+        p.Inputs.SetBool(CharacterDriver.SeatedParameter, false);
+        p.Inputs.SetFloat("Velocity", 0f);
+        p.H.StepSeconds(1.5);
+        Assert.Equal(HumanFigure.AnkleHeight, p.LowestAnkle, 2);
+    }
+
+    [Fact]
     public void A_jump_tucks_the_knees_once_and_the_body_returns_to_standing()
     {
         using var p = new Person();

@@ -11,7 +11,7 @@ namespace Vorka.Game.Content.Characters;
 /// jump and fall, free fall and hanging under the parachute, plus short gestures for shooting and
 /// reloading. Each posture has a weight that eases towards its target, so changes blend smoothly.
 /// Inputs read: "Velocity" and "SideVelocity" (floats), "BodyState" (0 standing, 1 crouching, 2 prone,
-/// 3 free fall, 4 parachute), "Falling" (bool), "HoldType" (the stance of the item in hand, see
+/// 3 free fall, 4 parachute), "Falling" (bool), "Seated" (bool: sitting in a vehicle), "HoldType" (the stance of the item in hand, see
 /// <see cref="Stances"/>), and the triggers "Jump", "Shoot" and "Reload".
 /// </summary>
 public sealed class HumanBodyAnimation : Component
@@ -38,7 +38,13 @@ public sealed class HumanBodyAnimation : Component
     private HumanBodyRig? _rig;
     private AnimationParameters? _inputs;
     private float _forward, _side, _phase, _time;
-    private float _crouch, _prone, _air, _sky, _chute;
+    private float _crouch, _prone, _air, _sky, _chute, _sit;
+
+    /// <summary>How far above the character's origin the hips rest while sitting: the origin is the seat's surface.</summary>
+    public const float SeatHipHeight = 0.1f;
+
+    /// <summary>How much of the sitting pose shows (0 standing, 1 seated).</summary>
+    public float Sitting => _sit;
     private float _jumpLeft, _shootLeft, _reloadLeft, _shoot, _reload;
     private int _stance;
     private float _hold;
@@ -76,9 +82,10 @@ public sealed class HumanBodyAnimation : Component
         float k = 1f - MathF.Exp(-BlendRate * dt);
         float velocity = 0, side = 0;
         int state = 0;
-        bool falling = false;
+        bool falling = false, seated = false;
         if (_inputs != null)
         {
+            seated = _inputs.GetBool(CharacterDriver.SeatedParameter);
             velocity = _inputs.GetFloat("Velocity");
             side = _inputs.GetFloat("SideVelocity");
             state = _inputs.GetInteger("BodyState");
@@ -101,6 +108,7 @@ public sealed class HumanBodyAnimation : Component
         Ease(ref _prone, state == 2 ? 1 : 0, k * 0.7f);
         Ease(ref _sky, state == 3 ? 1 : 0, k * 0.6f);
         Ease(ref _chute, state == 4 ? 1 : 0, k * 0.6f);
+        Ease(ref _sit, seated ? 1 : 0, k);
         Ease(ref _air, (falling || _jumpLeft > 0) && state < 3 ? 1 : 0, k * 1.5f);
         Ease(ref _shoot, _shootLeft > 0 ? 1 : 0, Math.Min(1f, k * 4f));
         Ease(ref _reload, _reloadLeft > 0 ? 1 : 0, k);
@@ -142,7 +150,7 @@ public sealed class HumanBodyAnimation : Component
         }
     }
 
-    private readonly Pose _out = new(), _prn = new(), _airPose = new(), _skyPose = new(), _chutePose = new();
+    private readonly Pose _out = new(), _prn = new(), _airPose = new(), _skyPose = new(), _chutePose = new(), _sitPose = new();
 
     private Pose Evaluate()
     {
@@ -266,8 +274,30 @@ public sealed class HumanBodyAnimation : Component
             s.Blend(c, _chute);
         }
 
-        // The item in hand holds the arms, except while lying, falling free or hanging under the canopy.
-        float hold = _hold * (1f - Math.Max(_prone, Math.Max(_sky, _chute)));
+        // In a seat: thighs forward along it, shins down to the floor, hands out to the wheel. The hips
+        // come down onto the seat, so the feet rest on the car's floor instead of going through it.
+        if (_sit > 0.001f)
+        {
+            var c = _sitPose;
+            Array.Clear(c.V);
+            for (int i = 0; i < Sides; i++)
+            {
+                c[P.HipPitch, i] = 1.5f;
+                c[P.HipRoll, i] = 0.08f;
+                c[P.Knee, i] = 1.45f;
+                c[P.Ankle, i] = 0.05f;
+                c[P.ShoulderPitch, i] = 0.85f;
+                c[P.ShoulderRoll, i] = 0.15f;
+                c[P.Elbow, i] = 0.55f;
+            }
+            c[P.SpinePitch] = -0.08f + 0.012f * breath;
+            c[P.NeckPitch] = 0.05f;
+            c[P.BodyY] = SeatHipHeight - (HumanFigure.HipHeight - 0.04f);
+            s.Blend(c, _sit);
+        }
+
+        // The item in hand holds the arms, except while lying, falling free, hanging under the canopy or sitting.
+        float hold = _hold * (1f - Math.Max(Math.Max(_prone, _sit), Math.Max(_sky, _chute)));
         if (hold > 0.001f) Hold(s, hold);
 
         // Gestures on the arms over whatever the body does.

@@ -49,6 +49,8 @@ public static class CarContent
     };
     /// <summary>Cars parked by the island's roads.</summary>
     public const int ParkedCars = 14;
+    /// <summary>Height of the seats' surface above the car body's middle.</summary>
+    public const float SeatHeight = 0f;
 
     public static IReadOnlyList<CarRecord> Cars => new CarRecord[]
     {
@@ -130,7 +132,7 @@ public static class CarContent
         }
         else
         {
-            kit.Box(new Vector3(0, s.Y * 0.5f + 0.32f, -s.Z * 0.05f), new Vector3(s.X * 0.9f, 0.64f, s.Z * 0.5f), r.Paint);
+            kit.Box(new Vector3(0, s.Y * 0.5f + 0.36f, -s.Z * 0.05f), new Vector3(s.X * 0.9f, 0.72f, s.Z * 0.5f), r.Paint);
             kit.Box(new Vector3(0, s.Y * 0.5f + 0.35f, -s.Z * 0.3f - 0.01f), new Vector3(s.X * 0.8f, 0.45f, 0.05f), glass);
         }
         kit.Box(new Vector3(s.X * 0.35f, 0, s.Z * 0.5f), new Vector3(0.3f, 0.15f, 0.04f), new Color(240, 230, 180, 255));
@@ -219,8 +221,8 @@ public static class CarContent
             var seatObj = world.CreateObject("Seat " + (i + 1), o);
             float x = i % 2 == 0 ? -0.42f : 0.42f;
             float z = i < 2 ? 0.1f : -0.9f;
-            // The character stands on its feet: they go through the floor so the head sits under the roof.
-            seatObj.Transform.LocalPosition = new Vector3(x, -0.95f, z);
+            // The seat's surface: the character sits on it with its feet on the floor, its head under the roof.
+            seatObj.Transform.LocalPosition = new Vector3(x, SeatHeight, z);
             var seat = seatObj.Add<Seat>();
             seat.SeatID = "S" + (i + 1);
             seat.IsDriver = i == 0;

@@ -8,8 +8,8 @@ using Vorka.Game.Content.Island;
 namespace Vorka.Game.Content.Vehicles;
 
 /// <summary>
-/// Scenes for looking at the cars without a match: the player at the wheel of a sedan that drives a
-/// wide circle on a road across the grass, a pickup parked by the road, in first or third person.
+/// Scenes for looking at the cars without a match: the player at the wheel of a sedan that drives
+/// down a road across the grass past a pickup parked beside it, in first or third person.
 /// </summary>
 public static class VehiclePreview
 {
@@ -57,8 +57,8 @@ public static class VehiclePreview
     }
 }
 
-/// <summary>Holds the throttle of the preview's car, with a little steering, as a driver would.</summary>
+/// <summary>Holds the throttle of the preview's car down the road, as a driver would.</summary>
 public sealed class PreviewDriving : Component
 {
-    protected override void OnFrame() => Get<Car>()?.Drive(new Vector2(0.05f, 1f), false);
+    protected override void OnFrame() => Get<Car>()?.Drive(new Vector2(0f, 0.6f), false);
 }
