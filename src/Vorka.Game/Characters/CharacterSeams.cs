@@ -89,3 +89,13 @@ public interface IHitReceiver
         return receivers.Count > 0;
     }
 }
+
+/// <summary>Hunger and thirst of a character, as food and drink the server saw used refill them.</summary>
+public interface ISurvivalNeeds : ISaveSurvivalNeeds
+{
+    /// <summary>Server: adds a food's worth.</summary>
+    void Eat(byte num);
+
+    /// <summary>Server: adds a drink's worth.</summary>
+    void Drink(byte num);
+}

@@ -135,10 +135,24 @@ public partial class CharacterSystem
         }
         if (tool.Heal > 0) HP = HumanRules.Healed(HP, tool.Heal, HPmax);
         if (tool.Pill > 0) AddPills(tool.Pill);
+        if ((tool.Food > 0 || tool.Water > 0) && Get<ISurvivalNeeds>() is { } needs)
+        {
+            if (tool.Food > 0) needs.Eat(tool.Food);
+            if (tool.Water > 0) needs.Drink(tool.Water);
+        }
+        // The user's own peer makes the use's effect for itself; for a remote user the server makes
+        // its own copy, which is the one whose effect counts.
+        if (remote && tool.Item != null) Destroy(Create(tool.Item, Transform.Position, Transform.Rotation, Owner), 5f);
     }
 
     /// <summary>Adds to the pill stock of a character that has one.</summary>
     protected virtual void AddPills(byte num) { }
+
+    /// <summary>Server: adds to the pill stock, where the character has one.</summary>
+    public void GivePills(byte num)
+    {
+        if (IsServerPeer && IsAlive) AddPills(num);
+    }
 
     /// <summary>Server: a living character uses a tool no faster than its rate (with a little bunching in transit).</summary>
     private bool ClientMayUse(string kind, int caller, ref Allowance budget, float fireRate)

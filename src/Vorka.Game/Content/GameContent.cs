@@ -25,6 +25,7 @@ public static class GameContent
         Vehicles.CarContent.Install(world);
         CharacterParts.Install(world);
         Animals.AnimalContent.Install(world);
+        SurvivalContent.Install(world);
         EffectContent.Install(world);
         BotContent.Install(world);
         world.Scenes.Register(IslandLevel.SceneName, IslandLevel.Build);

@@ -18,6 +18,9 @@ public class FPSItemUsing : FPSItemTool
     public byte Heal;
     /// <summary>Pill stock added by one use (each unit heals for a second).</summary>
     public byte Pill;
+    /// <summary>Food and water added by one use.</summary>
+    public byte Food;
+    public byte Water;
 
     protected override void OnFirstFrame()
     {

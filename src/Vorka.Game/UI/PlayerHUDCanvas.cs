@@ -31,6 +31,9 @@ public class PlayerHUDCanvas : PanelsManager
     public SceneObject? SystemHUD;
     public ValueBar? HPbar;
     public ValueBar? WaterBar;
+    /// <summary>Hunger and thirst stocks of a character that has them.</summary>
+    public ValueBar? HungryBar;
+    public ValueBar? ThirstBar;
     public SceneObject? MiniMap;
     public Minimap? Map;
     public UiText? AmmoText;
@@ -173,6 +176,9 @@ public class PlayerHUDCanvas : PanelsManager
                 WaterBar!.Value = pills.value;
                 WaterBar.ValueMax = pills.max;
             }
+            var needs = character!.Get<ISurvivalNeeds>();
+            ShowStock(HungryBar, needs?.Hungry, needs?.HungryMax);
+            ShowStock(ThirstBar, needs?.Water, needs?.WaterMax);
             if (AmmoText.Alive() && HeldItemInfo(character!) is { } info) AmmoText!.Text = info;
             locked = true;
         }
@@ -217,6 +223,15 @@ public class PlayerHUDCanvas : PanelsManager
 
     /// <summary>The status text of the item held in first person (rounds), when there is one.</summary>
     protected virtual string? HeldItemInfo(CharacterSystem character) => null;
+
+    private static void ShowStock(ValueBar? bar, byte? value, byte? max)
+    {
+        if (!bar.Alive()) return;
+        SetShown(bar!.Owner, value != null);
+        if (value == null) return;
+        bar.Value = value.Value;
+        bar.ValueMax = max ?? 100;
+    }
 
     private static void Hide(UiElement? e)
     {

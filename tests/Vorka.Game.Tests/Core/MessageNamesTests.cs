@@ -22,7 +22,6 @@ public class MessageNamesTests
         [MessageNames.OnFall] = "motor event, no receiver required",
         [MessageNames.OnLand] = "motor event, no receiver required",
         [MessageNames.OnExternalVelocity] = "motor event whose listener comes with the features that push characters",
-        [MessageNames.Respawn] = "received by the survival needs",
         [MessageNames.PickupLocal] = "the owner's own feedback, no receiver required",
         [MessageNames.SetItemData] = "received by the placing record of placed objects",
     };
@@ -81,8 +80,8 @@ public class MessageNamesTests
         Assert.Contains(sites, s => s.Names.SequenceEqual(new[] { "OnHit" }) && s.Argument.Type == typeof(DamagePackage));
         Assert.Contains(sites, s => s.Names.Count == 0);
         // A method of the right name that cannot take the argument sent is no receiver, as in the engine.
-        Assert.Empty(Receivers(nameof(PlayerManager.Respawn), new SentArgument(SentArgumentKind.None)));
-        Assert.NotEmpty(Receivers(nameof(PlayerManager.Respawn), new SentArgument(SentArgumentKind.Typed, typeof(int))));
+        Assert.Empty(Receivers(nameof(PlayerManager.SpectreMode), new SentArgument(SentArgumentKind.None)));
+        Assert.NotEmpty(Receivers(nameof(PlayerManager.SpectreMode), new SentArgument(SentArgumentKind.Typed, typeof(bool))));
     }
 
     /// <summary>Sends of each shape the scan must read (never run).</summary>

@@ -130,6 +130,7 @@ public static class CharacterParts
             var rig = HumanFigure.Build(o);
             AddPlayerControl(o, rig);
             ItemContent.AddInventory(o);
+            SurvivalContent.AddNeeds(o);
         });
         world.Templates.Register(AnimalTemplate, o =>
         {

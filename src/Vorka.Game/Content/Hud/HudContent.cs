@@ -19,6 +19,8 @@ public static class HudContent
     public static readonly Color Frame = new(16, 20, 28, 220);
     public static readonly Color HealthColor = new(214, 64, 52, 255);
     public static readonly Color PillColor = new(72, 164, 230, 255);
+    public static readonly Color HungryColor = new(222, 150, 58, 255);
+    public static readonly Color ThirstColor = new(92, 204, 214, 255);
     public static readonly Color SafeRingColor = new(245, 245, 245, 255);
     /// <summary>The drop plane's route on the map: a warm yellow that reads on land and sea.</summary>
     public static readonly Color PlaneLineColor = new(255, 210, 70, 255);
@@ -77,6 +79,9 @@ public static class HudContent
         hud.HPbar = Bar(canvas, "HPbar", new Vector2(24, -28), new Vector2(340, 26), HealthColor, "HP", 18);
         hud.WaterBar = Bar(canvas, "WaterBar", new Vector2(24, -62), new Vector2(340, 12), PillColor, null, 0);
         hud.WaterBar.Value = 0; // empty until a character with a pill stock fills it
+        // Hunger and thirst side by side over the pills; hidden for a character without needs.
+        hud.HungryBar = Bar(canvas, "HungryBar", new Vector2(24, -80), new Vector2(166, 16), HungryColor, "Food", 12);
+        hud.ThirstBar = Bar(canvas, "ThirstBar", new Vector2(198, -80), new Vector2(166, 16), ThirstColor, "Water", 12);
         hud.AmmoText = UiKit.Text(canvas, "AmmoText", "", BottomRight, new Vector2(-28, -24), new Vector2(320, 44), 34, UiAlign.BottomRight);
         hud.GameTime = UiKit.Text(canvas, "GameTime", "", TopLeft, new Vector2(18, 14), new Vector2(240, 24), 18, UiAlign.TopLeft,
                                   new Color(230, 230, 230, 200));

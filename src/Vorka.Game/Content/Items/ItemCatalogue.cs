@@ -43,6 +43,7 @@ public static class ItemCatalogue
     public const string Scope = "4x Scope";
     public const string RedDot = "Red Dot Sight";
     public const string Suppressor = "Suppressor";
+    public const string HerbalTea = "Herbal Tea";
 
     // Held and thrown poses of the character: a blade or bar, a handgun, a long gun, a throw.
     public const int MeleePose = 0, HandgunPose = 1, LongGunPose = 2, ThrowPose = 3;
@@ -60,12 +61,13 @@ public static class ItemCatalogue
         Equip = new EquipRecord(slot) { AutoEquip = true, Armor = armour },
     };
 
-    private static ItemRecord Supply(string name, string look, string description, int quantity = 1, byte heal = 0, byte pill = 0, float useTime = 2f) => new(name)
+    private static ItemRecord Supply(string name, string look, string description, int quantity = 1, byte heal = 0, byte pill = 0, float useTime = 2f,
+                                     byte food = 0, byte water = 0, string? effect = null) => new(name)
     {
         Description = description, Look = look, Quantity = quantity, Price = 15,
         Equip = new EquipRecord(EquipType.Use),
         // Taken in hand and used with the first button; the server gives what the values say.
-        Tool = new ToolRecord(ToolKind.Use) { Heal = heal, Pill = pill, FireRate = useTime, HoldFire = false },
+        Tool = new ToolRecord(ToolKind.Use) { Heal = heal, Pill = pill, Food = food, Water = water, FireRate = useTime, HoldFire = false, Makes = effect },
     };
 
     private static ItemRecord Grenade(string name, string look, string description, string makes) => new(name)
@@ -144,9 +146,9 @@ public static class ItemCatalogue
         },
         Supply(FirstAidKit, "first-aid-kit", "Dresses wounds properly: heals a lot, slowly.", heal: 75, useTime: 6f),
         Supply(Painkillers, "painkillers", "Dulls the pain: heals a little over time.", 2, pill: 40, useTime: 4f),
-        Supply(EnergyDrink, "energy-drink", "Sugar and caffeine: quenches thirst and gives a burst of energy.", pill: 25, useTime: 3f),
-        Supply(CannedFood, "canned-food", "Beans in a can: stills hunger.", heal: 5, useTime: 3f),
-        Supply(WaterBottle, "water-bottle", "Clean water: quenches thirst.", heal: 5, useTime: 2f),
+        Supply(EnergyDrink, "energy-drink", "Sugar and caffeine: quenches thirst and gives a burst of energy.", pill: 25, useTime: 3f, water: 20),
+        Supply(CannedFood, "canned-food", "Beans in a can: stills hunger.", heal: 5, useTime: 3f, food: 35),
+        Supply(WaterBottle, "water-bottle", "Clean water: quenches thirst.", heal: 5, useTime: 2f, water: 40),
         new(FuelCan)
         {
             Description = "Fuel for a car: stand beside one and use the can to fill its tank.", Look = "fuel-can", Price = 30,
@@ -159,6 +161,8 @@ public static class ItemCatalogue
         Melee(Pan, "pan", "A cast-iron pan. It stops a bullet now and then.", 22, 1.6f, 0.8f),
         Part(Scope, "scope", "A telescopic sight that magnifies four times."),
         Part(RedDot, "red-dot", "A red-dot sight for quick aim."),
-        Part(Suppressor, "suppressor", "Muffles the report of a rifle or a pistol.")
+        Part(Suppressor, "suppressor", "Muffles the report of a rifle or a pistol."),
+        Supply(HerbalTea, "energy-drink", "A flask of warm tea: quenches thirst, soothes a little and keeps soothing.", water: 25, useTime: 3f,
+               effect: SurvivalContent.HerbalTeaEffect)
     );
 }

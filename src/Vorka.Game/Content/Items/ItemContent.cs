@@ -164,6 +164,8 @@ public static class ItemContent
             case ToolKind.Use:
                 var user = t.Fuel > 0 ? o.Add<FuelApplying>() : o.Add<FPSItemUsing>();
                 (user.UsingType, user.FireRate, user.Heal, user.Pill) = (t.UsingType, t.FireRate, t.Heal, t.Pill);
+                (user.Food, user.Water) = (t.Food, t.Water);
+                if (t.Makes != null) user.Item = templates.Find(t.Makes);
                 if (user is FuelApplying can) (can.FuelPlus, can.MinDistance) = (t.Fuel, t.Distance);
                 break;
             case ToolKind.Placing:

@@ -47,6 +47,9 @@ public sealed record ToolRecord(ToolKind Kind)
     public byte Pill { get; init; }
     /// <summary>A fuel can's fill per use; it reaches a car within <see cref="Distance"/> of the holder.</summary>
     public float Fuel { get; init; }
+    /// <summary>A use tool's food and water per use.</summary>
+    public byte Food { get; init; }
+    public byte Water { get; init; }
     /// <summary>Template name of what a throwing or placing tool makes (registered elsewhere), or null.</summary>
     public string? Makes { get; init; }
 }
