@@ -30,6 +30,9 @@ public interface ISkyDiver
     /// <summary>The character rides the drop plane.</summary>
     bool InPlane { get; }
 
+    /// <summary>The character left the plane and has not landed yet (free fall or parachute).</summary>
+    bool Diving { get; }
+
     /// <summary>Asks to leave the plane (the exit control while riding).</summary>
     void JumpOut();
 

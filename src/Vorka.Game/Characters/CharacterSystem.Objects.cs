@@ -66,6 +66,7 @@ public partial class CharacterSystem
         const string kind = nameof(CmdRequestThrowObject);
         bool remote = CalledByRemoteClient;
         int caller = CallerConnectionId;
+        if (AttacksFromThePlane(kind, remote)) return;
         var item = Vorka.itemManager?.GetItemDataByID(itemID);
         if (item?.ItemFPS is not FPSItemThrow { Item: { } template } tool)
         {

@@ -454,6 +454,7 @@ public partial class CharacterSystem : DamageManager
     {
         if (SendCmddoDamage(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) return;
         bool remote = CalledByRemoteClient;
+        if (AttacksFromThePlane(nameof(CmddoDamage), remote)) return;
         if (id != NetID || team != Team)
         {
             if (remote) Refuse(nameof(CmddoDamage), CallerConnectionId, $"a blow in the name of {id}, team {team}");
@@ -484,6 +485,7 @@ public partial class CharacterSystem : DamageManager
     public void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
         if (SendCmddoDamagebyItemIndex(origin, direction, itemid, seed)) return;
+        if (AttacksFromThePlane(nameof(CmddoDamagebyItemIndex), CalledByRemoteClient)) return;
         if (CalledByRemoteClient && !ClientShotAllowed(CallerConnectionId, origin, direction, itemid)) return;
         using (SeenBy(CalledByRemoteClient ? CallerConnectionId : -1))
         {
@@ -560,6 +562,7 @@ public partial class CharacterSystem : DamageManager
     {
         if (SendCmddoOverlapDamage(origin, direction, damage, distance, dot, id, team)) return;
         bool remote = CalledByRemoteClient;
+        if (AttacksFromThePlane(nameof(CmddoOverlapDamage), remote)) return;
         if (id != NetID || team != Team)
         {
             if (remote) Refuse(nameof(CmddoOverlapDamage), CallerConnectionId, $"a blow in the name of {id}, team {team}");
@@ -579,6 +582,19 @@ public partial class CharacterSystem : DamageManager
         if (SendRpcdoOverlapDamage(origin, direction, damage, distance, dot, id, team)) return;
         if (OverlapBlow(origin, direction, damage, distance, dot, id, team, deliver: true)) PlayDamageSound();
         if (!IsMine) ReplayItemAction(direction, 1, 0, 0);
+    }
+
+    /// <summary>
+    /// Server: nobody attacks from the drop plane or during the drop (free fall and parachute). Every
+    /// contestant sits in the plane's one cabin and many leave it together, so a shot or a blow there (a
+    /// bot's brain seeing the others beside it, or a modified client) would end the match before anyone
+    /// landed. A client's attempt is logged; the server's own bots are stopped quietly.
+    /// </summary>
+    private bool AttacksFromThePlane(string kind, bool remote)
+    {
+        if (SkyDiver is not { } diver || !(diver.InPlane || diver.Diving)) return false;
+        if (remote) Refuse(kind, CallerConnectionId, diver.InPlane ? "an attack from the drop plane" : "an attack during the drop");
+        return true;
     }
 
     /// <summary>An attack from a client must start at this character, as the server sees it.</summary>

@@ -436,10 +436,21 @@ public partial class BattleRoyaleGamePlay : NetworkGameplayManager
         var contestants = World.FindAllByTag("Player");
         PlayersAliveMax = contestants.Count;
         if (!DropPlane.Alive()) return;
+        var plane = DropPlane!;
         foreach (var o in contestants)
-            if (o.Get<CharacterSkyDriving>() is { } diver && o.Get<CharacterSystem>() is { } c && IsCharacterAlive(c))
-                DropPlane!.Seat(diver);
+        {
+            if (o.Get<CharacterSkyDriving>() is not { } diver || o.Get<CharacterSystem>() is not { } c || !IsCharacterAlive(c)) continue;
+            // Bots leave at points of their own along the line: put out together at its end they would
+            // all land on one spot and the battle would be over within seconds of landing.
+            if (o.Get<AICharacterShooterNav>() != null)
+                plane.DropAt(diver, World.Random.Range(BotDropFrom, BotDropTo) * plane.EjectDistance);
+            else
+                plane.Seat(diver);
+        }
     }
+
+    /// <summary>The stretch of the drop line (shares of its length) over which bots leave the plane.</summary>
+    public float BotDropFrom = 0.1f, BotDropTo = 0.95f;
 
     /// <summary>
     /// Server: puts a bot (or any server-driven character) in the drop plane, to leave over the point

@@ -45,11 +45,19 @@ public class BotMatchTests : IDisposable
         // The bots and the player.
         int alive0 = bots.Count + 1;
         bool armed = false;
+        var leftAt = new Dictionary<SceneObject, Vector3>();
         h.StepUntil(() =>
         {
             using (h.Enter()) armed |= bots.Any(b => b.IsAlive && b.Get<CharacterSystem>()!.HeldWeapon() != null);
+            foreach (var b in bots)
+                if (!leftAt.ContainsKey(b) && b.IsAlive && b.Get<CharacterSkyDriving>() is { isJumpped: true } d) leftAt[b] = d.Transform.Position;
             return armed && br.PlayersAlive < alive0;
         }, 30 * 240, "an armed bot and a kill");
+        // They leave the plane at points of their own along the line, not in one heap at its end.
+        var points = leftAt.Values.ToList();
+        Assert.True(points.Count >= bots.Count / 2, $"{points.Count} bots left the plane");
+        int apart = points.Where((p, i) => points.Where((_, j) => j != i).All(q => Vector3.Distance(p, q) > 10f)).Count();
+        Assert.True(apart >= points.Count / 2, $"only {apart} of {points.Count} bots left more than 10 m from every other");
         // They walk: most have left where they were put.
         Assert.True(bots.Count(b => !b.IsAlive || Vector3.Distance(start[b], b.Transform.Position) > 5f) >= bots.Count / 2);
     }

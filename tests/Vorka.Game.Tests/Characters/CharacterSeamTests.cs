@@ -21,6 +21,7 @@ internal sealed class RideProbe : SeamProbe, ISeatUser, ISkyDiver
     public void OutVehicle() => Calls.Add("out");
     public void NoVehicle() => Calls.Add("no vehicle");
     public bool InPlane { get; set; }
+    public bool Diving => false;
     public void JumpOut() => Calls.Add("jump");
     public void ReleaseParachute() => Calls.Add("parachute");
     public void ResetParachute() => Calls.Add("reset parachute");

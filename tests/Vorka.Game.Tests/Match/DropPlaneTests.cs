@@ -167,6 +167,25 @@ public class DropPlaneTests
         Assert.Contains(m.Rig.Lines(m.Rig.Host, LogLevel.Info), l => l.Contains("landed at"));
     }
 
+    [Fact]
+    public void Nobody_hurts_anybody_from_the_plane_neither_a_bot_nor_a_client()
+    {
+        using var m = Start();
+        m.Rig.StepUntil(() => m.HostDiver.InPlane && m.ClientDiver.InPlane && m.MineOnClient.InPlane, maxFrames: 400, what: "both aboard");
+        var host = m.HostDiver.character!;
+        var client = m.ClientDiver.character!;
+        byte hp = client.HP;
+        // The server's own brain (as a bot's would) strikes all round itself, and the client does the same.
+        In(m.Rig.Host, () => host.CmddoOverlapDamage(host.Transform.Position, client.Transform.Position - host.Transform.Position,
+                                                     50, 10f, -1f, host.NetID, host.Team));
+        var mine = m.MineOnClient.character!;
+        In(m.Client, () => mine.CmddoOverlapDamage(mine.Transform.Position, Vector3.UnitX, 50, 10f, -1f, mine.NetID, mine.Team));
+        StepGame(m.Rig, 0.5);
+        Assert.Equal(hp, client.HP);
+        Assert.Equal(100, host.HP);
+        Assert.Equal(1, m.Refusals(nameof(CharacterSystem.CmddoOverlapDamage)));
+    }
+
     public static TheoryData<string> Refused => new()
     {
         "jump while on the ground", "jump twice", "parachute in the plane", "parachute after landing", "landing", "reset",

@@ -248,6 +248,7 @@ public class MapTests
     private sealed class Rider : Component, ISkyDiver
     {
         public bool InPlane { get; set; } = true;
+        public bool Diving => false;
         public void JumpOut() => InPlane = false;
         public void ReleaseParachute() { }
         public void ResetParachute() { }
