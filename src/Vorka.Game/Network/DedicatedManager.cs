@@ -176,6 +176,7 @@ public class DedicatedManager : Component
         var gm = Vorka.gameManager;
         if (net == null || gm == null) return;
         ReportToOrchestrator(net, gm, now);
+        if (World.App.HasWindow) HidePlayerScreens();
 
         if (gm.IsPlaying)
         {
@@ -282,6 +283,16 @@ public class DedicatedManager : Component
             nextHealth = now + HealthInterval;
             link.Health();
         }
+    }
+
+    /// <summary>
+    /// The server's window is its log: the menu and the HUD are a player's screens, and their
+    /// buttons would only act for the player this server does not have.
+    /// </summary>
+    private void HidePlayerScreens()
+    {
+        foreach (var canvas in World.FindComponents<UiCanvas>())
+            if (canvas.Enabled) canvas.Enabled = false;
     }
 
     protected override void OnGuiPass()

@@ -38,6 +38,9 @@ public class ServerLog : Component
         if (instance is { } screen && screen.Alive()) screen.Log(text);
     }
 
+    // Registered from the start: the events of the first frame (the first lobby being hosted) belong on it too.
+    protected override void OnCreated() => instance = this;
+
     protected override void OnFirstFrame() => instance = this;
 
     protected override void OnDestroyed()
