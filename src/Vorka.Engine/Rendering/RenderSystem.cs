@@ -209,6 +209,29 @@ public sealed class RenderSystem : WorldSystem
         World.Fonts.LoadForWindow(World.Log);
     }
 
+    /// <summary>
+    /// Shows one frame of 2D drawing at once, from inside a long step (a scene being built), so the
+    /// window shows progress and keeps answering the desktop instead of freezing. Screenshots asked
+    /// for are taken from it.
+    /// </summary>
+    public void PresentInterim(Color background, Action<ScreenDrawList> paint)
+    {
+        if (!World.App.HasWindow) return;
+        EnsureReady();
+        Raylib.BeginDrawing();
+        Clear(background);
+        var list = new ScreenDrawList();
+        paint(list);
+        list.Paint(World.Fonts);
+        if (_screenshots.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            foreach (var path in _screenshots) Capture(path);
+            _screenshots.Clear();
+        }
+        Raylib.EndDrawing();
+    }
+
     /// <summary>Saves the next drawn frame as a PNG file at <paramref name="path"/>.</summary>
     public void Screenshot(string path) => _screenshots.Add(path);
 

@@ -84,6 +84,9 @@ public static class GameContent
         AdsContent.AddController(world);
         // The settings page is one for the whole run, over the menus and the HUD; what it keeps applies from the start.
         SettingsContent.Build(world);
+        var loading = world.CreateObject("LoadingScreen");
+        loading.Add<LoadingScreen>();
+        loading.KeepAcrossScenes();
         if (world.GetSystem<SettingsKeeper>() == null) world.AddSystem(new SettingsKeeper());
         GameSettings.ApplyAll(world);
 

@@ -41,21 +41,49 @@ public class IslandLevel : Component
     }
 
     /// <summary>The scene builder registered as "island".</summary>
-    public static void Build(World world) => Create(world, MapFor(world));
+    public static void Build(World world) => Create(world, MapWithProgress(world));
+
+    /// <summary>
+    /// The map, made first when this world has not made it yet: then the longest step of loading the
+    /// island, and the first half of the bar; a map made before takes no share of it.
+    /// </summary>
+    public static IslandMap MapWithProgress(World world)
+    {
+        if (MapCache.Get(world).TryGetValue(Seed, out var made)) return made;
+        world.Scenes.ReportProgress(0.02f, "Raising the island");
+        var map = MapFor(world);
+        world.Scenes.ReportProgress(MapShare, "Raising the island");
+        return map;
+    }
+
+    /// <summary>The share of the bar that making the map takes when it is made during the load.</summary>
+    public const float MapShare = 0.5f;
+
+    // Reports a share (0 to 1) of this level's own build to the loading screen.
+    private Action<float, string> _progress = (_, _) => { };
 
     public static IslandLevel Create(World world, IslandMap map)
     {
         var root = world.CreateObject("Island");
         var level = root.Add<IslandLevel>();
         level.Map = map;
+        // What is left of the bar after the map (none of it when the map was made before).
+        var scenes = world.Scenes;
+        float from = scenes.Progress;
+        level._progress = (share, stage) => scenes.ReportProgress(from + (1 - from) * share, stage);
+        level._progress(0.01f, "Placing loot and cars");
         ItemContent.AddCatalogue(world, root);
         var loot = Items.IslandLoot.AddTo(root, map, Seed);
         Items.LootBoxes.AddTo(root, map, loot.Drops, Seed);
         Vehicles.CarContent.AddTo(root, map, Seed);
         SetAir(world);
+        level._progress(0.04f, "Laying the ground");
         level.BuildGround(root);
+        level._progress(0.8f, "Building the towns");
         level.BuildTowns(root);
+        level._progress(0.88f, "Growing the woods");
         Flora.Build(root, map);
+        level._progress(0.93f, "Filling the sea");
         level.BuildSpawners(root);
         Animals.AnimalContent.AddTo(root, map, Seed);
         DropContent.AddSpawner(root);
@@ -98,8 +126,18 @@ public class IslandLevel : Component
         var coarseLevels = new[] { (4, 200f), (8, float.PositiveInfinity) };
         const float fineDistance = 100f;
         const int quarter = IslandTerrain.ChunkCells / 2;
-        var fine = fineLevels.Select(l => IslandTerrain.BuildChunks(Map, quarter, l.Item1).ToDictionary(p => (p.X0, p.Z0), p => p.Mesh)).ToList();
-        var coarse = coarseLevels.Select(l => IslandTerrain.BuildChunks(Map, IslandTerrain.ChunkCells, l.Item1).ToDictionary(p => (p.X0, p.Z0), p => p.Mesh)).ToList();
+        // The ground's meshes are most of the build: each level of detail is a step of the bar, as long
+        // as its share of the vertices (a level of stride s has 1/s² of the finest one's).
+        float total = fineLevels.Concat(coarseLevels).Sum(l => 1f / (l.Item1 * l.Item1)), done = 0;
+        Dictionary<(int X0, int Z0), Mesh> Chunks(int cells, int stride)
+        {
+            var chunks = IslandTerrain.BuildChunks(Map, cells, stride).ToDictionary(p => (p.X0, p.Z0), p => p.Mesh);
+            done += 1f / (stride * stride);
+            _progress(0.04f + 0.7f * done / total, "Laying the ground");
+            return chunks;
+        }
+        var fine = fineLevels.Select(l => Chunks(quarter, l.Item1)).ToList();
+        var coarse = coarseLevels.Select(l => Chunks(IslandTerrain.ChunkCells, l.Item1)).ToList();
         foreach (var (x0, z0) in coarse[^1].Keys)
         {
             var chunk = World.CreateObject($"TerrainChunk {x0 / IslandTerrain.ChunkCells},{z0 / IslandTerrain.ChunkCells}", root);

@@ -4,6 +4,7 @@ using Vorka.Engine;
 using Vorka.Engine.Physics;
 using Vorka.Engine.Rendering;
 using Mesh = Vorka.Engine.Rendering.Mesh;
+using Texture = Vorka.Engine.Rendering.Texture;
 
 namespace Vorka.Game.Content;
 
@@ -39,6 +40,7 @@ public static class ArenaLevel
         world.Scenes.Register(TdmScene, w => Build(w, LevelRules.TeamDeathmatch));
         world.Scenes.Register(DeathMatchScene, w => Build(w, LevelRules.DeathMatch));
         world.Scenes.Register(SandboxScene, w => Build(w, LevelRules.Sandbox));
+        Pictures.Register(world, PictureName, () => Paint());
     }
 
     public static SceneObject Build(World world, LevelRules rules)
@@ -55,17 +57,8 @@ public static class ArenaLevel
         Block(root, cube, "WallE", new Vector3(h, WallHeight / 2, 0), new Vector3(1, WallHeight, Size + 1), WallColor);
         Block(root, cube, "WallW", new Vector3(-h, WallHeight / 2, 0), new Vector3(1, WallHeight, Size + 1), WallColor);
 
-        // Cover: staggered crates and low walls between the bases, the same every run.
-        var rng = new SeededRandom(7);
-        for (int row = -3; row <= 3; row++)
-            for (int col = -4; col <= 4; col++)
-            {
-                if ((row + col) % 2 != 0) continue;
-                var at = new Vector3(row * 11f + rng.Range(-2, 3), 0, col * 12f + rng.Range(-2, 3));
-                bool wall = rng.Value < 0.4f;
-                var size = wall ? new Vector3(1f, 1.6f, 5f) : new Vector3(2f, rng.Value < 0.5f ? 1.2f : 2.2f, 2f);
-                Block(root, cube, $"Cover {row},{col}", at + new Vector3(0, size.Y / 2, 0), size, CoverColor);
-            }
+        foreach (var (name, at, size) in Cover())
+            Block(root, cube, name, at + new Vector3(0, size.Y / 2, 0), size, CoverColor);
 
         var baseA = Base(root, cube, "BaseA", new Vector3(-BaseDistance, 0, 0), BaseAColor, spawnIndex: TDMGamePlay.SpawnPointA);
         var baseB = Base(root, cube, "BaseB", new Vector3(BaseDistance, 0, 0), BaseBColor, spawnIndex: TDMGamePlay.SpawnPointB);
@@ -77,6 +70,56 @@ public static class ArenaLevel
         if (rules == LevelRules.DeathMatch) root.Add<DeathMatchMod>();
         MatchContent.BuildSpectator(root, new Vector3(0, 30, -40));
         return root;
+    }
+
+    /// <summary>Cover: staggered crates and low walls between the bases, the same every run (feet on the ground).</summary>
+    public static IEnumerable<(string Name, Vector3 At, Vector3 Size)> Cover()
+    {
+        var rng = new SeededRandom(7);
+        for (int row = -3; row <= 3; row++)
+            for (int col = -4; col <= 4; col++)
+            {
+                if ((row + col) % 2 != 0) continue;
+                var at = new Vector3(row * 11f + rng.Range(-2, 3), 0, col * 12f + rng.Range(-2, 3));
+                bool wall = rng.Value < 0.4f;
+                var size = wall ? new Vector3(1f, 1.6f, 5f) : new Vector3(2f, rng.Value < 0.5f ? 1.2f : 2.2f, 2f);
+                yield return ($"Cover {row},{col}", at, size);
+            }
+    }
+
+    /// <summary>The name the arena's picture from above is registered under.</summary>
+    public const string PictureName = "ArenaPlan";
+
+    /// <summary>
+    /// The arena from above: ground, walls, both bases and every piece of cover, over the level's whole
+    /// map area (<see cref="Size"/> plus the margin round the walls); the top is world +Z.
+    /// </summary>
+    public static Texture Paint(int pixels = 256)
+    {
+        float span = Size + 40f;
+        var image = new Color[pixels * pixels];
+        Array.Fill(image, GroundColor);
+        void Fill(Vector2 centre, Vector2 size, Color color)
+        {
+            int x0 = (int)MathF.Floor((centre.X - size.X / 2 + span / 2) / span * pixels);
+            int x1 = (int)MathF.Ceiling((centre.X + size.X / 2 + span / 2) / span * pixels);
+            int y0 = (int)MathF.Floor((span / 2 - (centre.Y + size.Y / 2)) / span * pixels);
+            int y1 = (int)MathF.Ceiling((span / 2 - (centre.Y - size.Y / 2)) / span * pixels);
+            for (int y = Math.Max(0, y0); y < Math.Min(pixels, y1); y++)
+                for (int x = Math.Max(0, x0); x < Math.Min(pixels, x1); x++)
+                    image[y * pixels + x] = color;
+        }
+        float h = Size / 2;
+        Fill(new Vector2(0, h), new Vector2(Size + 1, 1.5f), WallColor);
+        Fill(new Vector2(0, -h), new Vector2(Size + 1, 1.5f), WallColor);
+        Fill(new Vector2(h, 0), new Vector2(1.5f, Size + 1), WallColor);
+        Fill(new Vector2(-h, 0), new Vector2(1.5f, Size + 1), WallColor);
+        Fill(new Vector2(-BaseDistance, 0), new Vector2(10, 10), BaseAColor);
+        Fill(new Vector2(BaseDistance, 0), new Vector2(10, 10), BaseBColor);
+        foreach (var (_, at, size) in Cover()) Fill(new Vector2(at.X, at.Z), new Vector2(size.X, size.Z), CoverColor);
+        var texture = new Texture(pixels, pixels);
+        texture.SetPixels(image);
+        return texture;
     }
 
     private static void Block(SceneObject root, Mesh cube, string name, Vector3 centre, Vector3 size, Color color)

@@ -25,7 +25,7 @@ public static class IslandModes
     /// </summary>
     public static void BuildTdm(World world)
     {
-        var level = IslandLevel.Create(world, IslandLevel.MapFor(world));
+        var level = IslandLevel.Create(world, IslandLevel.MapWithProgress(world));
         var root = level.Owner;
         foreach (var s in world.FindComponents<EnemySpawner>(includeInactive: true)) world.Destroy(s.Owner);
         var points = level.Map.SpawnPoints;

@@ -48,6 +48,7 @@ public static class Levels
         Detail = detail,
         SceneName = scene,
         GamePlayObject = world?.Templates.Find(rules),
+        Icon = ArenaLevel.PictureName,
         MinimapSize = ArenaLevel.Size + 40f,
         Type = type,
     };

@@ -20,7 +20,7 @@ public static class MainMenuContent
     /// <summary>The page the home page's character button opens, when a screen provides it.</summary>
     public const string CharacterPage = "CreateCharacter";
 
-    public const float LevelRowHeight = 120f;
+    public const float LevelRowHeight = 104f;
     public const float RoomRowHeight = 44f;
 
     public static void Install(World world)
@@ -136,9 +136,12 @@ public static class MainMenuContent
         var world = canvas.World;
         var page = Page(canvas, pages, "Levels", shown: false);
         Shade(page, new Vector2(960, 640));
-        Heading(page, "Choose a map", -270);
+        Heading(page, "Choose a map", -272);
+        UiKit.Text(page, "Hint", "the wheel scrolls the list", UiKit.Centre, new Vector2(0, -240), new Vector2(600, 22), 16, color: UiKit.MutedColor);
         var list = world.CreateObject("LevelList", page);
-        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -225), new Vector2(880, 0), new Vector2(0.5f, 0f));
+        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -10), new Vector2(890, 470));
+        var scroll = list.Add<UiScrollList>();
+        scroll.Spacing = 5;
         var loader = page.Add<GUILevelPresetsLoader>();
         loader.Canvas = list;
         loader.LevelPrefab = world.Templates.Find(LevelRowTemplate);
@@ -155,11 +158,11 @@ public static class MainMenuContent
         button.Clicked += selector.Select;
         selector.Button = button;
         var left = new Vector2(0, 0.5f);
-        selector.Icon = UiKit.Box(o, "Icon", left, new Vector2(8, 0), new Vector2(104, 104), Color.White);
+        selector.Icon = UiKit.Box(o, "Icon", left, new Vector2(8, 0), new Vector2(88, 88), Color.White);
         selector.Icon.CatchesPointer = false;
-        selector.Name = UiKit.Text(o, "Name", "", left, new Vector2(128, -30), new Vector2(720, 34), 28, UiAlign.Left, UiKit.TitleColor);
-        selector.Kind = UiKit.Text(o, "Kind", "", left, new Vector2(128, 2), new Vector2(720, 24), 17, UiAlign.Left, UiKit.MutedColor);
-        selector.Detail = UiKit.Text(o, "Detail", "", left, new Vector2(128, 30), new Vector2(720, 26), 18, UiAlign.Left);
+        selector.Name = UiKit.Text(o, "Name", "", left, new Vector2(112, -26), new Vector2(740, 32), 26, UiAlign.Left, UiKit.TitleColor);
+        selector.Kind = UiKit.Text(o, "Kind", "", left, new Vector2(112, 2), new Vector2(740, 22), 17, UiAlign.Left, UiKit.MutedColor);
+        selector.Detail = UiKit.Text(o, "Detail", "", left, new Vector2(112, 27), new Vector2(740, 24), 18, UiAlign.Left);
     }
 
     /// <summary>The room list: a name filter, the listed matches (name, players, ping), refresh and back.</summary>

@@ -22,9 +22,12 @@ public static class SettingsContent
 
     public static SettingsScreen Build(World world)
     {
-        var canvas = UiKit.Canvas(world, "Settings", SortOrder);
-        canvas.KeepAcrossScenes();
-        var screen = canvas.Add<SettingsScreen>();
+        var root = UiKit.Canvas(world, "SettingsPage", SortOrder);
+        root.KeepAcrossScenes();
+        var screen = root.Add<SettingsScreen>();
+        var canvas = world.CreateObject("Page", root);
+        canvas.Add<UiRect>().Stretch();
+        screen.Page = canvas;
         // Covers what lies beneath, so nothing behind the page can be clicked while it is open.
         UiKit.Box(canvas, "Dim", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 140));
         UiKit.Box(canvas, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(1120, 690), UiKit.DialogColor);

@@ -35,6 +35,8 @@ public class GUILevelPresetsLoader : Component
             rect.Pivot = Vector2.Zero;
             rect.Offset = new Vector2(5, i * (RowHeight + 5));
         }
+        // A scrolling list stacks its rows itself and keeps its own height, showing what does not fit by the wheel.
+        if (Canvas.Get<UiScrollList>() != null) return;
         var container = Canvas.Get<UiRect>() ?? Canvas.Add<UiRect>();
         container.Size = new Vector2(container.Size.X, (RowHeight + 5) * presets.Length);
     }
@@ -60,16 +62,24 @@ public class GUILevelPresetSelector : Component
         if (Icon.Alive() && PictureOf(World, Level) is { } picture) Icon!.Texture = picture;
         if (Name.Alive()) Name!.Text = Level.LevelName;
         if (Detail.Alive()) Detail!.Text = Level.Detail;
-        if (Kind.Alive()) Kind!.Text = KindText(Level.Type);
+        if (Kind.Alive()) Kind!.Text = KindText(Level);
         if (Button.Alive() && MainMenuManager.menu is { } menu && menu.SceneStart == Index)
             Button!.NormalColor = Content.UiKit.ChosenColor;
     }
 
-    public static string KindText(LevelType type) => type switch
+    /// <summary>What the level's match rules make of it, in a line.</summary>
+    public static string KindText(LevelPreset level) => level.GamePlayObject?.Name switch
     {
-        LevelType.BattleRoyale => "Battle royale: the last one alive wins",
-        LevelType.Sandbox => "Sandbox: build, craft and survive",
-        _ => "Custom rules",
+        "BattleRoyaleGamePlay" => "Battle royale: the last one alive wins",
+        "TDMGamePlay" => "Team deathmatch: two teams, and back at your team's base after each death",
+        "DeathMatchGamePlay" => "Death match: pick a side every time you spawn",
+        "SandboxGamePlay" => "Sandbox: nobody to beat; eat, drink, build and craft",
+        _ => level.Type switch
+        {
+            LevelType.BattleRoyale => "Battle royale",
+            LevelType.Sandbox => "Sandbox",
+            _ => "Custom rules",
+        },
     };
 
     public void Select()

@@ -184,7 +184,9 @@ public class MainMenuManager : PanelsManager
             Status("There is no map to play yet.");
             return;
         }
-        if (type != VorkaGameType.Single && !ApplyConnectionFields()) return;
+        // A listed match is reached through the service: the typed address and port play no part in it.
+        bool listed = type == VorkaGameType.Connect && net.MatchSelected != null;
+        if (type != VorkaGameType.Single && !listed && !ApplyConnectionFields()) return;
         Status("");
         StartType = type;
         switch (type)

@@ -53,7 +53,9 @@ public class GUIGameRoomLoader : Component
     {
         var net = Vorka.gameNetwork;
         if (net == null) return;
-        MainMenuManager.menu?.ApplyConnectionFields();
+        // The list is filtered by the name typed above it.
+        if (MainMenuManager.menu?.Connection is { ServerNameFillterText: { } filter } connection && filter.Alive())
+            connection.SetServerNameFillter(filter);
         _failed = false;
         net.FindInternetMatch();
         IsRefreshing = true;

@@ -27,6 +27,8 @@ public class SettingsScreen : Component
     public List<Row> Rows { get; } = new();
     public List<(KeyAction Action, UiButton Button)> KeyButtons { get; } = new();
     public UiText? Message;
+    /// <summary>The page itself, under this component's object, which stays active so the page can be found and opened.</summary>
+    public SceneObject? Page;
     /// <summary>The action waiting for its new key, or null.</summary>
     public KeyAction? Capturing { get; private set; }
     private long _boundFrame = -1;
@@ -45,11 +47,13 @@ public class SettingsScreen : Component
         if (Of(world) is not { } screen) return;
         screen.Capturing = null;
         screen.Say("");
-        screen.Owner.SetActive(true);
+        if (screen.Page.Alive()) screen.Page!.SetActive(true);
         screen.Refresh();
     }
 
-    public static bool IsOpen(World world) => Of(world) is { Owner.ActiveSelf: true };
+    public static bool IsOpen(World world) => Of(world) is { } s && s.IsShown;
+
+    public bool IsShown => Page.Alive() && Page!.ActiveSelf;
 
     /// <summary>Esc belongs to this page now: it is open, or Esc closed it this frame.</summary>
     public static bool TakesEscape(World world) => IsOpen(world) || Local.Get(world).ClosedByEscape == world.Clock.FrameCount;
@@ -57,7 +61,7 @@ public class SettingsScreen : Component
     public void Close()
     {
         Capturing = null;
-        Owner.SetActive(false);
+        if (Page.Alive()) Page!.SetActive(false);
     }
 
     public Row? Find(string name) => Rows.FirstOrDefault(r => r.Name == name);
@@ -90,6 +94,7 @@ public class SettingsScreen : Component
 
     protected override void OnFrame()
     {
+        if (!IsShown) return;
         var input = World.Input;
         if (Capturing is { } action)
         {
