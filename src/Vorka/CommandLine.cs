@@ -39,6 +39,7 @@ public sealed class CommandLine
     public string? Bind;
     public bool QuickZones;
     public bool Mobile;
+    public bool Autoplay;
     public float? MouseSensitivity;
     public Vorka.Engine.Rendering.AntiAliasing? AntiAliasing;
 
@@ -121,6 +122,8 @@ public sealed class CommandLine
             "auto, on or off", m => Vorka.Engine.Rendering.AntiAliasingSetting.Parse(m) != null);
         public readonly Option<bool> QuickZones = Flag("--quick-zones", "play the battle-area steps in seconds instead of minutes (tests, trying a server)");
         public readonly Option<bool> Mobile = Flag("--mobile", "play with the on-screen touch controls, as on a phone");
+        public readonly Option<bool> Autoplay = Flag("--autoplay",
+            "with --join or --join-match: the player plays by itself, the bot brain at the controls (load and soak tests)");
         public readonly Option<float?> MouseSensitivity = Number<float>("--mouse-sensitivity", "DEG",
             $"store how far the view turns per pixel of mouse movement (default {Vorka.Game.MouseSensitivity.Default.ToString(CultureInfo.InvariantCulture)})",
             $"degrees per pixel from {Vorka.Game.MouseSensitivity.Min.ToString(CultureInfo.InvariantCulture)} to {Vorka.Game.MouseSensitivity.Max.ToString(CultureInfo.InvariantCulture)}",
@@ -135,7 +138,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Dedicated, MinPlayers, NoRestart, Online, Port, Bind, Level, StartWhen,
-                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, MouseSensitivity, AntiAliasing,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, Autoplay, MouseSensitivity, AntiAliasing,
             };
             return root;
         }
@@ -208,6 +211,7 @@ public sealed class CommandLine
         c.Matchmaker = parsed.GetValue(o.Matchmaker);
         c.QuickZones = parsed.GetValue(o.QuickZones);
         c.Mobile = parsed.GetValue(o.Mobile);
+        c.Autoplay = parsed.GetValue(o.Autoplay);
         c.MouseSensitivity = parsed.GetValue(o.MouseSensitivity);
         c.AntiAliasing = Vorka.Engine.Rendering.AntiAliasingSetting.Parse(parsed.GetValue(o.AntiAliasing));
         c.Error = c.Check();
@@ -236,6 +240,7 @@ public sealed class CommandLine
         if (Bots != null && !Single && !Dedicated) return "--bots goes with --single or --dedicated";
         if ((MinPlayers != null || NoRestart) && !Dedicated) return "--min-players and --no-restart go with --dedicated";
         if ((Port != null || Bind != null) && !hosting) return "--port and --bind go with --host or --dedicated";
+        if (Autoplay && JoinAddress == null && JoinMatch == null) return "--autoplay goes with --join or --join-match";
         if (Online && Bind != null) return "--bind is for hosting on the local network, not --online";
         if (Scene != null && modes > 0) return "--scene opens a scene by itself; it does not go with playing options";
         return null;

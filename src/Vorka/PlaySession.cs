@@ -35,6 +35,8 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
     private void Begin(GameNetwork net)
     {
         if (options.Name != null && Registry.gameManager is { } gm) gm.UserName = options.Name;
+        // The bot brain takes the keyboard's place as the player's input.
+        if (options.Autoplay) World.AddSystem(new AutoPlay());
         if (options.Host)
         {
             if (options.Port is { } port) net.NetworkPort = port;

@@ -49,6 +49,11 @@ public class AICharacterShooterNav : Component
     public Vector3 positionMoveTmp;
     /// <summary>Height of the aim point (the weapon at the shoulder) over the feet.</summary>
     public float PointerHeight = 1.5f;
+    /// <summary>
+    /// When set, the brain plays the local player's own character on its owner's peer and hands what it
+    /// decides to these hands (a player's input) instead of driving the character on the server.
+    /// </summary>
+    public IBotHands? Hands;
 
     private float _nextShot;
     private Vector3 _aim;
@@ -66,8 +71,11 @@ public class AICharacterShooterNav : Component
         attackTemp = Now;
         timeTmp = BotLegs.StaggeredStart(World, AIUpdateRate);
         // Owned by nobody: no rank messages and no win for a bot; the server drives it.
-        character.isServerControl = true;
-        if (character.IsServerPeer) character.NetID = -1;
+        if (Hands == null)
+        {
+            character.isServerControl = true;
+            if (character.IsServerPeer) character.NetID = -1;
+        }
         _started = true;
     }
 
@@ -76,7 +84,7 @@ public class AICharacterShooterNav : Component
 
     protected override void OnFrame()
     {
-        if (!_started || character == null || !character.IsServerPeer) return;
+        if (!_started || character == null || !(Hands != null ? character.IsMine : character.IsServerPeer)) return;
         if (!character.IsAlive) { BotLegs.Leave(World, ref navAgent); return; }
         navAgent ??= BotLegs.Join(World, Transform.Position);
         currentDistanceWeapon = MathF.Min(WeaponRange(), DistanceAttack);
@@ -87,7 +95,15 @@ public class AICharacterShooterNav : Component
             Think(now);
         }
         Burst(now);
-        BotLegs.Step(character, navAgent, ref targetDirection, TurnSpeed);
+        if (Hands != null)
+        {
+            // The player's legs are its input: the agent only learns where the body is and how fast it may go.
+            navAgent.Position = Transform.Position;
+            navAgent.Speed = character.GetCurrentMoveSpeed();
+            if (targetDirection == Vector3.Zero) FaceMovement();
+            Hands.Steer(navAgent.DesiredVelocity, targetDirection);
+        }
+        else BotLegs.Step(character, navAgent, ref targetDirection, TurnSpeed);
     }
 
     private float WeaponRange()
@@ -247,9 +263,16 @@ public class AICharacterShooterNav : Component
     {
         if (!isShooting || now <= attackTemp + AttackDelay) return;
         if (now > timeSprayTmp + sprayTime) { attackTemp = now; isShooting = false; return; }
-        if (now < _nextShot || ObjectTarget == null) return;
+        if (ObjectTarget == null) return;
         var c = character!;
         var gun = c.HeldWeapon();
+        if (Hands != null)
+        {
+            // The player's own weapon keeps its rate; the hands only aim and hold the trigger.
+            if (gun is { Melee: false }) Hands.Fire(_aim);
+            return;
+        }
+        if (now < _nextShot) return;
         if (gun is { Melee: false })
         {
             var from = Pointer;
