@@ -40,6 +40,7 @@ public sealed class CommandLine
     public bool QuickZones;
     public bool Mobile;
     public bool Autoplay;
+    public double? Stats;
     public float? MouseSensitivity;
     public Vorka.Engine.Rendering.AntiAliasing? AntiAliasing;
 
@@ -122,6 +123,10 @@ public sealed class CommandLine
             "auto, on or off", m => Vorka.Engine.Rendering.AntiAliasingSetting.Parse(m) != null);
         public readonly Option<bool> QuickZones = Flag("--quick-zones", "play the battle-area steps in seconds instead of minutes (tests, trying a server)");
         public readonly Option<bool> Mobile = Flag("--mobile", "play with the on-screen touch controls, as on a phone");
+        public readonly Option<double?> Stats = Number<double>("--stats", "S",
+            "print the frame time, bytes a second per client, processor share and memory every S seconds, over the match when it ends and over the run at the stop",
+            "a number of seconds above 0",
+            s => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v) ? v : null);
         public readonly Option<bool> Autoplay = Flag("--autoplay",
             "with --join or --join-match: the player plays by itself, the bot brain at the controls (load and soak tests)");
         public readonly Option<float?> MouseSensitivity = Number<float>("--mouse-sensitivity", "DEG",
@@ -138,7 +143,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Dedicated, MinPlayers, NoRestart, Online, Port, Bind, Level, StartWhen,
-                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, Autoplay, MouseSensitivity, AntiAliasing,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing,
             };
             return root;
         }
@@ -212,6 +217,7 @@ public sealed class CommandLine
         c.QuickZones = parsed.GetValue(o.QuickZones);
         c.Mobile = parsed.GetValue(o.Mobile);
         c.Autoplay = parsed.GetValue(o.Autoplay);
+        c.Stats = parsed.GetValue(o.Stats);
         c.MouseSensitivity = parsed.GetValue(o.MouseSensitivity);
         c.AntiAliasing = Vorka.Engine.Rendering.AntiAliasingSetting.Parse(parsed.GetValue(o.AntiAliasing));
         c.Error = c.Check();

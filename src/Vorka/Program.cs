@@ -63,6 +63,9 @@ if (options.Dedicated)
     world.AddSystem(new DedicatedSession(options));
 }
 
+RunStats? stats = null;
+if (options.Stats is { } every) world.AddSystem(stats = new RunStats(every));
+
 if (options.Screenshot != null) world.AddSystem(new ScreenshotBeforeStop(options.Screenshot, options.Seconds, options.Frames));
 
 int code = GameHost.Run(world, new HostOptions
@@ -72,7 +75,9 @@ int code = GameHost.Run(world, new HostOptions
     Seconds = options.Seconds,
     Frames = options.Frames,
     AntiAliasing = options.AntiAliasing,
+    FrameTimed = stats == null ? null : stats.FrameTimed,
 });
+if (stats != null) world.Log.Info(stats.Final());
 world.Log.Info("Stopped");
 return code;
 

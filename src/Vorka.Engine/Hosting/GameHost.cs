@@ -20,6 +20,8 @@ public sealed record HostOptions
     public int Height { get; init; } = 720;
     /// <summary>Multisampling for this run; null reads the stored setting (auto when none is stored).</summary>
     public AntiAliasing? AntiAliasing { get; init; }
+    /// <summary>Headless: told after every frame how many seconds its step took, pauses between frames left out.</summary>
+    public Action<double>? FrameTimed { get; init; }
 }
 
 /// <summary>Runs a world's frames until it quits or a stop condition is met.</summary>
@@ -48,7 +50,9 @@ public static class GameHost
                 dt = (float)(now - last);
                 last = now;
             }
+            long started = Stopwatch.GetTimestamp();
             world.Step(dt);
+            options.FrameTimed?.Invoke(Stopwatch.GetElapsedTime(started).TotalSeconds);
             frames++;
             if (options.Frames is { } f && frames >= f) break;
             double elapsed = options.Fast ? world.Clock.TimeExact : wall.Elapsed.TotalSeconds;

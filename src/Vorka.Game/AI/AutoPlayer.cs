@@ -40,6 +40,8 @@ public class AutoPlayer : Component, IBotHands
     private long _steerFrame = -1, _fireFrame = -1;
     private float _boardedAt = float.NaN, _rideFor, _jumpedAt = float.NaN, _nextAct, _nextLootScan;
     private SceneObject? _loot;
+    // What was asked for once is not asked for again: an item the server keeps back would hold the player there.
+    private readonly HashSet<SceneObject> _tried = new();
 
     private float Now => World.Clock.Time;
 
@@ -208,7 +210,7 @@ public class AutoPlayer : Component, IBotHands
         if (!wanted) { _loot = null; return; }
         if (_loot == null || !_loot.IsAlive || !_loot.ActiveInHierarchy || now >= _nextLootScan)
         {
-            _loot = NearestItem(c.Transform.Position);
+            _loot = NearestItem(c);
             _nextLootScan = now + 1f;
         }
         if (_loot == null) return;
@@ -231,18 +233,36 @@ public class AutoPlayer : Component, IBotHands
         if (now >= _nextAct)
         {
             c.Interactive(_loot);
+            _tried.Add(_loot);
+            _loot = null;
             _nextAct = now + 0.6f;
             _nextLootScan = now + 0.5f;
         }
     }
 
-    private SceneObject? NearestItem(Vector3 at)
+    /// <summary>
+    /// A second backpack, vest or helmet would only be swapped for the one worn, which then lies on
+    /// the ground to be swapped back: one of a kind is enough.
+    /// </summary>
+    private static bool HoldsKind(CharacterInventory inv, ItemData item)
     {
+        if (!item.UniqueItem || item.ItemEquip is not { } equip) return false;
+        foreach (var e in inv.Items)
+            if (e.Item?.ItemEquip is { } m && m.itemType == equip.itemType) return true;
+        return false;
+    }
+
+    private SceneObject? NearestItem(CharacterSystem c)
+    {
+        var at = c.Transform.Position;
+        var inv = c.inventory as CharacterInventory;
+        _tried.RemoveWhere(o => !o.IsAlive);
         SceneObject? best = null;
         float bestD = LootRange;
         foreach (var o in World.FindAllByTag(CharacterInventory.ItemTag))
         {
-            if (!o.ActiveInHierarchy || o.Transform.Parent != null) continue;
+            if (!o.ActiveInHierarchy || o.Transform.Parent != null || _tried.Contains(o)) continue;
+            if (inv != null && o.Get<ItemData>() is { } item && HoldsKind(inv, item)) continue;
             float d = Vector3.Distance(o.Transform.Position, at);
             if (d < bestD) { bestD = d; best = o; }
         }
