@@ -55,6 +55,8 @@ public sealed class NetConnection
     /// <summary>Bytes of streamed updates this client may still be sent; refilled by the frame's share of the budget.</summary>
     internal double StreamCredit;
     internal double StreamCreditTime = double.NaN;
+    /// <summary>When each streamed part last went to this client, so a far one waits its turn.</summary>
+    internal readonly Dictionary<NetworkedComponent, double> StreamSentAt = new();
 }
 
 /// <summary>Ids of the messages the layer itself uses; the game's own start at <see cref="FirstGameMessage"/>.</summary>

@@ -342,7 +342,28 @@ public sealed partial class NetworkSystem
     /// <summary>Distance in metres at which a streamed update counts half as much as one at the client's own place.</summary>
     public float StreamHalfPriorityDistance { get; set; } = 20f;
 
-    private readonly List<(NetworkedComponent part, double since, int owed, double priority)> _streamOrder = new();
+    /// <summary>Within this distance of a client's own object every streamed change goes to it at once, every tick.</summary>
+    public float StreamNearDistance { get; set; } = 40f;
+
+    /// <summary>From this distance on a streamed object goes to a client once per <see cref="StreamFarInterval"/>; nearer, the gap shrinks to none.</summary>
+    public float StreamFarDistance { get; set; } = 250f;
+
+    /// <summary>Seconds between the streamed updates a client gets of a far object in front of it; twice that behind it.</summary>
+    public double StreamFarInterval { get; set; } = 1.0;
+
+    /// <summary>
+    /// The least gap between two streamed updates of one object to one client: none near it, growing
+    /// with the distance to <see cref="StreamFarInterval"/>, and twice as long for what lies behind it
+    /// (out of view). What waits is not lost: it keeps its place and goes with its newest value.
+    /// </summary>
+    public double StreamGap(float distance, bool behind)
+    {
+        if (distance <= StreamNearDistance) return 0;
+        double t = Math.Clamp((distance - StreamNearDistance) / Math.Max(1e-3, StreamFarDistance - StreamNearDistance), 0, 1);
+        return t * StreamFarInterval * (behind ? 2 : 1);
+    }
+
+    private readonly List<(NetworkedComponent part, double since, int owed, double priority, double gap)> _streamOrder = new();
 
     private void SendStreams(NetConnection c, double now)
     {
@@ -351,21 +372,34 @@ public sealed partial class NetworkSystem
         c.StreamCredit = double.IsNaN(c.StreamCreditTime) ? budget / 60 : Math.Min(c.StreamCredit + (now - c.StreamCreditTime) * budget, budget / 4);
         c.StreamCreditTime = now;
         if (c.StreamPending.Count == 0) return;
-        var viewer = ViewpointOf(c);
+        var viewer = ViewerOf(c);
         _streamOrder.Clear();
         foreach (var (part, (since, owed)) in c.StreamPending)
         {
-            if (!part.Alive() || part.Identity is not { IsSpawned: true } id) continue;
-            float distance = viewer is { } v ? Vector3.Distance(v, id.Transform.Position) : 0f;
-            _streamOrder.Add((part, since, owed, (now - since + 0.05) / (1 + distance / StreamHalfPriorityDistance)));
+            if (!part.Alive() || part.Identity is not { IsSpawned: true } id)
+            {
+                c.StreamSentAt.Remove(part);
+                continue;
+            }
+            float distance = 0f;
+            double gap = 0;
+            if (viewer is { } v)
+            {
+                var to = id.Transform.Position - v.Position;
+                distance = to.Length();
+                gap = StreamGap(distance, Vector3.Dot(to, v.Forward) < 0);
+            }
+            _streamOrder.Add((part, since, owed, (now - since + 0.05) / (1 + distance / StreamHalfPriorityDistance), gap));
         }
         c.StreamPending.Clear();
+        if (c.StreamSentAt.Count > 2 * _spawned.Count + 64) ForgetGone(c);
         _streamOrder.Sort(static (a, b) => b.priority.CompareTo(a.priority));
         StartBatch(_streamBatch, NetMessageIds.Stream);
         int sent = 0;
-        foreach (var (part, since, owed, _) in _streamOrder)
+        foreach (var (part, since, owed, _, gap) in _streamOrder)
         {
-            if (c.StreamCredit <= 0 || since > now)
+            if (c.StreamCredit <= 0 || since > now
+                || (gap > 0 && c.StreamSentAt.TryGetValue(part, out double last) && now - last < gap - 1e-6))
             {
                 // Not this frame: it keeps its place in the queue, by when it first waited.
                 c.StreamPending[part] = (since, owed);
@@ -384,6 +418,7 @@ public sealed partial class NetworkSystem
                 StartBatch(_streamBatch, NetMessageIds.Stream);
             }
             _streamBatch.WriteRaw(_entry.Span);
+            c.StreamSentAt[part] = now;
             sent++;
             // The same value again a little later, behind what is new, against the loss of this one.
             if (owed > 1) c.StreamPending[part] = (now + StreamRepeatDelay, owed - 1);
@@ -391,16 +426,25 @@ public sealed partial class NetworkSystem
         if (sent > 0) _serverTransport!.Send(c.Id, _streamBatch.Span, Channels.Unreliable);
     }
 
-    /// <summary>Where a client looks from: the object it owns that streams its place (its character), if any.</summary>
-    private static Vector3? ViewpointOf(NetConnection c)
+    /// <summary>Where a client looks from and which way: the object it owns that streams its place (its character), if any.</summary>
+    private static (Vector3 Position, Vector3 Forward)? ViewerOf(NetConnection c)
     {
         foreach (var owned in c.Owned)
         {
             if (!owned.IsSpawned) continue;
             foreach (var part in owned.Parts)
-                if (part.StreamedMask != 0) return owned.Transform.Position;
+                if (part.StreamedMask != 0) return (owned.Transform.Position, owned.Transform.Forward);
         }
         return null;
+    }
+
+    /// <summary>Drops the send times of parts that are gone, so a long match does not keep every object it ever had.</summary>
+    private static void ForgetGone(NetConnection c)
+    {
+        List<NetworkedComponent>? gone = null;
+        foreach (var part in c.StreamSentAt.Keys)
+            if (!part.Alive() || part.Identity is not { IsSpawned: true }) (gone ??= new()).Add(part);
+        if (gone != null) foreach (var part in gone) c.StreamSentAt.Remove(part);
     }
 
     private static void StartBatch(NetWriter batch, ushort message)

@@ -175,4 +175,52 @@ public class StreamedFieldTests
         rig.StepSeconds(2);
         Assert.All(walkers, w => Assert.True(Vector3.Distance(w.Position.Value, Mirror(client, w).Position.Value) < 0.02f));
     }
+
+    [Fact]
+    public void A_far_object_is_streamed_less_often_than_a_near_one_less_still_behind_and_catches_up_at_once_when_it_comes_near()
+    {
+        using var rig = Rig();
+        rig.StartHost();
+        var client = rig.AddClient();
+        int conn = client.Net.LocalConnectionId;
+        // Plenty of budget: what holds an update back here is distance alone.
+        rig.HostNet.StreamBytesPerSecond = 1_000_000;
+        using (rig.Host.Enter())
+            rig.HostNet.Spawn(rig.Host.Templates.Get(Template), Vector3.Zero, Quaternion.Identity, conn);
+        var walkers = Spawn(rig, 3);
+        rig.StepUntil(() => walkers.All(w => client.Net.FindIdentity(w.NetId) != null));
+        var (near, ahead, behind) = (walkers[0], walkers[1], walkers[2]);
+        var heard = walkers.ToDictionary(w => w, _ => 0);
+        foreach (var w in walkers) Mirror(client, w).Position.Hook = _ => heard[w]++;
+
+        // The viewer looks along +Z: one 5 m away, one 400 m ahead, one 400 m behind, all walking.
+        void Place(Walker w, Vector3 at) => w.Transform.Position = w.Position.Value = at;
+        const int frames = 240;
+        for (int f = 0; f < frames; f++)
+        {
+            float step = f * 0.02f;
+            Place(near, new Vector3(5, 0, step));
+            Place(ahead, new Vector3(0, 0, 400 + step));
+            Place(behind, new Vector3(0, 0, -400 - step));
+            rig.Step();
+        }
+        double seconds = frames * NetTestRig.FrameTime;
+        Assert.True(heard[near] >= frames - rig.SettleFrames, $"the near one was heard {heard[near]} times in {frames} frames");
+        double gapAhead = rig.HostNet.StreamGap(400, behind: false);
+        Assert.InRange(heard[ahead], seconds / gapAhead - 1, seconds / gapAhead + 1);
+        Assert.InRange(heard[behind], 1, heard[ahead] / 2 + 1);
+
+        // Coming near, the far one's newest place arrives with the next ticks and then every tick.
+        heard[behind] = 0;
+        var last = new Vector3(3, 0, -3);
+        Place(behind, last);
+        rig.Step(rig.SettleFrames);
+        Assert.True(Vector3.Distance(last, Mirror(client, behind).Position.Value) < 0.02f);
+        for (int f = 0; f < 60; f++)
+        {
+            Place(behind, last + new Vector3(0, 0, f * 0.02f));
+            rig.Step();
+        }
+        Assert.True(heard[behind] >= 60, $"heard {heard[behind]} times once near");
+    }
 }
