@@ -73,39 +73,11 @@ public class MainMenuTests
         Assert.Equal(expected, Profile(rig.Host).GameViewType);
     }
 
-    /// <summary>A match service that lists two matches, one private, and refuses every join, keeping what it was sent.</summary>
-    private sealed class TwoRooms : HttpMessageHandler
-    {
-        public readonly List<string> Joins = new();
-        public bool Empty;
-
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            string path = request.RequestUri!.AbsolutePath;
-            if (request.Method == HttpMethod.Get && path.EndsWith("/matches", StringComparison.Ordinal))
-            {
-                string matches = Empty ? "" :
-                    """{"matchId":42,"name":"Arena","currentSize":2,"maxSize":8,"isPrivate":true},{"matchId":43,"name":"Open","currentSize":1,"maxSize":4,"isPrivate":false}""";
-                return Json(HttpStatusCode.OK, "{\"page\":0,\"pageSize\":50,\"total\":2,\"matches\":[" + matches + "]}");
-            }
-            if (request.Method == HttpMethod.Post && path.EndsWith("/join", StringComparison.Ordinal))
-            {
-                string body = await request.Content!.ReadAsStringAsync(cancellationToken);
-                lock (Joins) Joins.Add(path + " " + body);
-                return Json(HttpStatusCode.Forbidden, "{\"error\":\"wrong password\"}");
-            }
-            return Json(HttpStatusCode.NotFound, "{\"error\":\"no such request\"}");
-        }
-
-        private static HttpResponseMessage Json(HttpStatusCode code, string body) =>
-            new(code) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-    }
-
     [Fact]
     public void A_private_room_clicked_in_the_list_asks_its_password_and_joins_with_what_was_typed()
     {
         using var rig = new NetTestRig(Network.LobbyFixture.Content);
-        var service = new TwoRooms();
+        var service = new FakeMatchService();
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", service));
         rig.Step(2);
         var menu = Menu(rig.Host);
@@ -137,7 +109,7 @@ public class MainMenuTests
     public void An_empty_room_list_says_so_as_soon_as_the_answer_comes()
     {
         using var rig = new NetTestRig(Network.LobbyFixture.Content);
-        rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new TwoRooms { Empty = true }));
+        rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService { Empty = true }));
         rig.Step(2);
         var menu = Menu(rig.Host);
         Click(rig, rig.Host, Button(menu, "Home", "FindGame"));

@@ -257,11 +257,11 @@ public static class HudContent
         var o = page.Owner;
         var menu = o.Add<GameMenuCanvas>();
         UiKit.Box(o, "Backdrop", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120));
-        UiKit.Box(o, "Card", UiKit.Centre, Vector2.Zero, new Vector2(420, 320), Frame);
-        UiKit.Text(o, "Title", "Paused", UiKit.Centre, new Vector2(0, -110), new Vector2(400, 50), 36, UiAlign.Center, UiKit.TitleColor);
-        UiKit.Button(o, "Resume", "Resume", UiKit.Centre, new Vector2(0, -35), new Vector2(260, 48), menu.Resume);
-        UiKit.Button(o, "Settings", "Settings", UiKit.Centre, new Vector2(0, 25), new Vector2(260, 48), menu.OpenSettings);
-        UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(0, 85), new Vector2(260, 48), menu.Disconnect);
+        UiKit.Box(o, "Card", UiKit.Centre, new Vector2(0, -5), new Vector2(420, 300), Frame);
+        UiKit.Text(o, "Title", "Paused", UiKit.Centre, new Vector2(0, -105), new Vector2(400, 50), 36, UiAlign.Center, UiKit.TitleColor);
+        UiKit.Button(o, "Resume", "Resume", UiKit.Centre, new Vector2(0, -30), new Vector2(260, 48), menu.Resume);
+        UiKit.Button(o, "Settings", "Settings", UiKit.Centre, new Vector2(0, 30), new Vector2(260, 48), menu.OpenSettings);
+        UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(0, 90), new Vector2(260, 48), menu.Disconnect);
         return page;
     }
 

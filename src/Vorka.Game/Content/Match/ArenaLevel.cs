@@ -91,24 +91,26 @@ public static class ArenaLevel
     public const string PictureName = "ArenaPlan";
 
     /// <summary>
-    /// The arena from above: ground, walls, both bases and every piece of cover, over the level's whole
-    /// map area (<see cref="Size"/> plus the margin round the walls); the top is world +Z.
+    /// The arena from above for the map list: ground, walls, both bases and every piece of cover, over the
+    /// walls and a little beyond; the top is world +Z. Small enough a picture to be shown about its own
+    /// size, so every piece of cover keeps at least a pixel or two and reads darker than the ground.
     /// </summary>
-    public static Texture Paint(int pixels = 256)
+    public static Texture Paint(int pixels = 128)
     {
-        float span = Size + 40f;
+        float span = Size + 8f;
         var image = new Color[pixels * pixels];
         Array.Fill(image, GroundColor);
         void Fill(Vector2 centre, Vector2 size, Color color)
         {
-            int x0 = (int)MathF.Floor((centre.X - size.X / 2 + span / 2) / span * pixels);
-            int x1 = (int)MathF.Ceiling((centre.X + size.X / 2 + span / 2) / span * pixels);
-            int y0 = (int)MathF.Floor((span / 2 - (centre.Y + size.Y / 2)) / span * pixels);
-            int y1 = (int)MathF.Ceiling((span / 2 - (centre.Y - size.Y / 2)) / span * pixels);
-            for (int y = Math.Max(0, y0); y < Math.Min(pixels, y1); y++)
-                for (int x = Math.Max(0, x0); x < Math.Min(pixels, x1); x++)
+            float x0 = (centre.X - size.X / 2 + span / 2) / span * pixels, x1 = (centre.X + size.X / 2 + span / 2) / span * pixels;
+            float y0 = (span / 2 - (centre.Y + size.Y / 2)) / span * pixels, y1 = (span / 2 - (centre.Y - size.Y / 2)) / span * pixels;
+            int ix0 = (int)MathF.Floor(x0), iy0 = (int)MathF.Floor(y0);
+            int ix1 = Math.Max(ix0 + 2, (int)MathF.Ceiling(x1)), iy1 = Math.Max(iy0 + 2, (int)MathF.Ceiling(y1));
+            for (int y = Math.Max(0, iy0); y < Math.Min(pixels, iy1); y++)
+                for (int x = Math.Max(0, ix0); x < Math.Min(pixels, ix1); x++)
                     image[y * pixels + x] = color;
         }
+        var cover = new Color((byte)(CoverColor.R * 0.7f), (byte)(CoverColor.G * 0.7f), (byte)(CoverColor.B * 0.7f), (byte)255);
         float h = Size / 2;
         Fill(new Vector2(0, h), new Vector2(Size + 1, 1.5f), WallColor);
         Fill(new Vector2(0, -h), new Vector2(Size + 1, 1.5f), WallColor);
@@ -116,7 +118,7 @@ public static class ArenaLevel
         Fill(new Vector2(-h, 0), new Vector2(1.5f, Size + 1), WallColor);
         Fill(new Vector2(-BaseDistance, 0), new Vector2(10, 10), BaseAColor);
         Fill(new Vector2(BaseDistance, 0), new Vector2(10, 10), BaseBColor);
-        foreach (var (_, at, size) in Cover()) Fill(new Vector2(at.X, at.Z), new Vector2(size.X, size.Z), CoverColor);
+        foreach (var (_, at, size) in Cover()) Fill(new Vector2(at.X, at.Z), new Vector2(size.X, size.Z), cover);
         var texture = new Texture(pixels, pixels);
         texture.SetPixels(image);
         return texture;

@@ -137,9 +137,9 @@ public static class MainMenuContent
         var page = Page(canvas, pages, "Levels", shown: false);
         Shade(page, new Vector2(960, 640));
         Heading(page, "Choose a map", -272);
-        UiKit.Text(page, "Hint", "the wheel scrolls the list", UiKit.Centre, new Vector2(0, -240), new Vector2(600, 22), 16, color: UiKit.MutedColor);
+        UiKit.Text(page, "Hint", "the wheel scrolls the list", UiKit.Centre, new Vector2(0, -236), new Vector2(600, 22), 16, color: UiKit.MutedColor);
         var list = world.CreateObject("LevelList", page);
-        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, -10), new Vector2(890, 470));
+        list.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, 8), new Vector2(890, 444));
         var scroll = list.Add<UiScrollList>();
         scroll.Spacing = 5;
         var loader = page.Add<GUILevelPresetsLoader>();
