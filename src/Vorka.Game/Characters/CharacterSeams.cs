@@ -14,6 +14,9 @@ public interface ISeatUser
     /// <summary>The character sits in a seat.</summary>
     bool IsSeated { get; }
 
+    /// <summary>The character sits in a vehicle that puts its passengers out with a parachute.</summary>
+    bool InParachuteSeat => false;
+
     /// <summary>Steers the vehicle of the seat (called every frame by the player's input while seated).</summary>
     void Drive(Vector2 input, bool brake);
 

@@ -21,8 +21,6 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     public float UpForce = 10f;
     /// <summary>Orbit camera distance while diving.</summary>
     public float ViewDistance = 10f;
-    /// <summary>Orbit camera distance while riding: far enough out to see the plane around the rider.</summary>
-    public float RideViewDistance = 28f;
     public bool isJumpped;
     public bool isGrounded;
     public bool IsGrounded;
@@ -37,9 +35,6 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     public bool parachuteActive;
 
     private readonly SyncField<bool> released = new(false);
-    // The plane the character rides, by network id; 0 when none. Synchronised so a peer that joins
-    // late still puts riders in their plane.
-    private readonly SyncField<int> ridingPlane = new(0);
 
     // How far down the ground is looked for; the island's highest hill is well under this.
     private const float GroundRayLength = 2000f;
@@ -49,11 +44,8 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     /// <summary>The parachute is open (synchronised).</summary>
     public bool Released { get => released.Value; set => released.Value = value; }
 
-    /// <summary>Network id of the plane the character rides, 0 when none.</summary>
-    public uint RidingPlane => (uint)ridingPlane.Value;
-
-    /// <summary>The character sits in the drop plane (and has not jumped on this peer's knowledge).</summary>
-    public bool InPlane => ridingPlane.Value != 0 && !isJumpped;
+    /// <summary>The character sits in the drop plane: a seat that puts it out with a parachute, as this peer's seat record has it.</summary>
+    public bool InPlane => character?.SeatUser is { InParachuteSeat: true };
 
     /// <summary>Left the plane and not yet down.</summary>
     public bool Diving => isJumpped && !isGrounded;
@@ -77,22 +69,31 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
 
     // ------------------------------------------------------------------ plane
 
-    /// <summary>Server: seats the character in <paramref name="plane"/>; it rides there until it jumps or is put out.</summary>
-    public void Board(Airplane plane)
+    /// <summary>Server: the character takes a seat in the drop plane; a new drop begins from there.</summary>
+    public void Board()
     {
-        if (!IsServer || plane.NetId == 0) return;
+        if (!IsServer) return;
         parachuteActive = false;
         isJumpped = false;
         isGrounded = false;
         Released = false;
-        ridingPlane.Value = (int)plane.NetId;
-        RideAlong();
     }
 
-    /// <summary>The vehicle logic's answer when the character leaves a seat; a plane's seat asks for the parachute.</summary>
+    /// <summary>
+    /// The seat logic's word, on the server, that the character has left a seat; a seat of the drop
+    /// plane asks for the parachute, and the dive begins where the seat was.
+    /// </summary>
     public void OnOutOfVehicle(bool needparachute)
     {
-        if (needparachute) CmdJumpOutThePlane();
+        if (!needparachute || !IsServer || isJumpped) return;
+        var at = Transform.Position;
+        character?.ChangeState(3);
+        RpcJumpOutThePlane(at);
+        timeTmp = Now;
+        isJumpped = true;
+        isGrounded = false;
+        timeReleaseTmp = Now;
+        Log.Info($"'{Owner.Name}' jumped out at ({at.X:0}, {at.Y:0}, {at.Z:0})");
     }
 
     /// <summary>The exit control while riding.</summary>
@@ -101,26 +102,20 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
         if (InPlane) CmdJumpOutThePlane();
     }
 
-    /// <summary>The owner leaves the plane (the exit control), or the server puts the character out.</summary>
+    /// <summary>
+    /// The owner leaves the plane. Only a character the server has in a plane's seat leaves: it gets
+    /// out of the seat like any passenger, and the seat's parachute starts the dive.
+    /// </summary>
     public void CmdJumpOutThePlane()
     {
         if (SendCmdJumpOutThePlane()) return;
-        if (isJumpped || FindPlane() is not { } plane)
+        if (isJumpped || !InPlane || character?.SeatUser is not { } seat)
         {
             if (CallerConnectionId > 0)
                 World.Net.Refuse(nameof(CmdJumpOutThePlane), $"Refused {nameof(CmdJumpOutThePlane)} on '{Owner.Name}' from connection {CallerConnectionId}: it is not in a plane.", CallerConnectionId);
             return;
         }
-        var at = SeatPosition(plane);
-        ridingPlane.Value = 0;
-        plane.Leave(this);
-        character?.ChangeState(3);
-        RpcJumpOutThePlane(at);
-        timeTmp = Now;
-        isJumpped = true;
-        isGrounded = false;
-        timeReleaseTmp = Now;
-        Log.Info($"'{Owner.Name}' jumped out at ({at.X:0}, {at.Y:0}, {at.Z:0})");
+        seat.OutVehicle();
     }
 
     /// <summary>Every peer: the character is out at <paramref name="at"/> and falls; the owner's camera moves out.</summary>
@@ -131,9 +126,10 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
         isGrounded = false;
         timeReleaseTmp = Now;
         parachuteActive = true;
-        PlaceAt(at);
-        // The server's record starts from where it let the character out, not from its last seat sync.
-        if (IsServer && character != null) character.CmdUpdateTransform(at, character.Heading);
+        // Every copy starts its dive at the seat it left: the server's record and the others'
+        // interpolation too, which would otherwise slide from where the character boarded.
+        if (character != null) character.PlaceAtSpawn(at);
+        else PlaceAt(at);
         if (view != null && IsDrivingPeer)
         {
             view.View = PlayerViewType.FreeView;
@@ -205,12 +201,7 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     /// <summary>Back to the state before any jump (a respawn).</summary>
     public void ResetParachute()
     {
-        if (IsServer)
-        {
-            CmdResetParachute();
-            if (FindPlane() is { } plane) plane.Leave(this);
-            ridingPlane.Value = 0;
-        }
+        if (IsServer) CmdResetParachute();
         parachuteActive = false;
         isJumpped = false;
         isGrounded = false;
@@ -225,7 +216,14 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
         if (character == null) return;
         if (InPlane)
         {
-            RideAlong();
+            // The seat holds the rider; it leaves with no speed of its own from before it boarded.
+            if (character.Motor is { } m)
+            {
+                m.movement.velocity = Vector3.Zero;
+                m.movement.frameVelocity = Vector3.Zero;
+            }
+            // The owner's transforms are not taken while it rides: the server's record goes with the seat.
+            if (IsServer) character.positionSync = Transform.Position;
             return;
         }
         var motor = character.Motor;
@@ -249,34 +247,6 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     private bool IsDrivingPeer => character != null && (character.IsMine || (IsServer && character.isServerControl));
 
     // ------------------------------------------------------------------ helpers
-
-    private Airplane? FindPlane()
-    {
-        if (ridingPlane.Value == 0) return null;
-        return World.Net.FindIdentity((uint)ridingPlane.Value)?.Owner.Get<Airplane>();
-    }
-
-    private Vector3 SeatPosition(Airplane plane) => plane.Transform.Position + plane.SeatOffset;
-
-    // Every peer holds the rider in the plane's cabin with no speed of its own; the server's synced
-    // position follows too, so copies interpolate along with it.
-    private void RideAlong()
-    {
-        if (FindPlane() is not { } plane) return;
-        var at = SeatPosition(plane);
-        PlaceAt(at);
-        if (character!.Motor is { } m)
-        {
-            m.movement.velocity = Vector3.Zero;
-            m.movement.frameVelocity = Vector3.Zero;
-        }
-        if (IsServer) character.positionSync = at;
-        if (view != null && character.IsMine)
-        {
-            view.View = PlayerViewType.FreeView;
-            view.OrbitDistance = RideViewDistance;
-        }
-    }
 
     private void PlaceAt(Vector3 at)
     {

@@ -385,7 +385,7 @@ public partial class CharacterSystem : DamageManager
     }
 
     /// <summary>Interpolation starts at the spawn point instead of sliding there from the old place.</summary>
-    protected void PlaceAtSpawn(Vector3 position)
+    public void PlaceAtSpawn(Vector3 position)
     {
         if (controller != null) controller.Warp(position);
         else Transform.Position = position;

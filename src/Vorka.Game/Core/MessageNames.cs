@@ -37,6 +37,9 @@ public static class MessageNames
     public const string PickupLocal = "PickupLocal";
     public const string GetInfo = "GetInfo";
 
+    /// <summary>Up a character's hierarchy on the server when it leaves a seat, with whether the seat asks for a parachute; no receiver required.</summary>
+    public const string OnOutOfVehicle = "OnOutOfVehicle";
+
     /// <summary>To a placed object made from a placement marker, with the item id it stands for.</summary>
     public const string SetItemID = "SetItemID";
 

@@ -5,12 +5,13 @@ using Vorka.Engine.Net;
 namespace Vorka.Game;
 
 /// <summary>
-/// A plane flying level in a straight line from where it appeared. The drop plane carries every
-/// contestant and puts out whoever is still aboard at <see cref="EjectDistance"/>; a supply plane
-/// releases one crate over its drop point. Every peer flies its own copy; the server's distance
-/// flown keeps them together.
+/// A plane flying level in a straight line from where it appeared: a vehicle whose seats hold the
+/// contestants and put them out with a parachute. The drop plane puts out whoever is still aboard at
+/// <see cref="EjectDistance"/>; a supply plane releases one crate over its drop point. Every peer
+/// flies its own copy along the line; the server's distance flown keeps them together, and the
+/// vehicle's seat text seats the riders everywhere.
 /// </summary>
-public partial class Airplane : NetworkedComponent
+public partial class Airplane : Vehicle
 {
     /// <summary>Distance from the start at which the plane is removed.</summary>
     public float FlyDistance = 1000f;
@@ -27,23 +28,26 @@ public partial class Airplane : NetworkedComponent
     public Vector3 dropPos;
     public bool dropped;
     public bool ejected;
-    /// <summary>Where riders sit, from the plane's origin.</summary>
-    public Vector3 SeatOffset = new(0, -0.9f, 0);
 
-    // The start and the distance flown travel to every peer, so a late joiner's copy flies the same line.
+    // The start and the distance flown travel to every peer, so a late joiner's copy flies the same
+    // line; a client's copy follows them rather than easing towards a pose that is always a trip old.
     private readonly SyncField<Vector3> start = new(Vector3.Zero);
     private readonly SyncField<float> flown = new(0f);
     private float flownHere;
     private bool started;
 
-    // Server: who rides, and the riders (bots) put out at a distance of their own.
-    private readonly List<CharacterSkyDriving> riders = new();
-    private readonly Dictionary<CharacterSkyDriving, float> dropAt = new();
+    // Server: riders (bots) that leave at a distance of their own.
+    private readonly Dictionary<CharacterDriver, float> dropAt = new();
 
     // A client more than this far from the server's distance jumps to it instead of easing there.
     private const float SnapDistance = 40f;
 
-    public override float SyncInterval => 0.5f;
+    public Airplane()
+    {
+        NeedParachute = true;
+        HPmax = 255;
+        DestroyOnDead = false;
+    }
 
     /// <summary>Position when the plane came into being.</summary>
     public Vector3 initialPos => start.Value;
@@ -51,8 +55,17 @@ public partial class Airplane : NetworkedComponent
     /// <summary>Distance flown from the start, on this peer.</summary>
     public float Flown => flownHere;
 
-    /// <summary>The characters aboard (server).</summary>
-    public IReadOnlyList<CharacterSkyDriving> Riders => riders;
+    /// <summary>The characters aboard, as this peer's seat record has them.</summary>
+    public IReadOnlyList<CharacterSkyDriving> Riders
+    {
+        get
+        {
+            var list = new List<CharacterSkyDriving>();
+            foreach (var s in Seats)
+                if (s.PassengerID != FreeSeat && findPlayerByID(s.PassengerID)?.Get<CharacterSkyDriving>() is { } d) list.Add(d);
+            return list;
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -90,12 +103,35 @@ public partial class Airplane : NetworkedComponent
 
     // ------------------------------------------------------------------ riders (server)
 
-    /// <summary>Server: seats a character; it rides until it jumps or the plane puts everybody out.</summary>
-    public void Seat(CharacterSkyDriving diver)
+    /// <summary>
+    /// Server: seats a character on the first free seat; it rides until it jumps or the plane puts
+    /// everybody out. False when it cannot ride (no seat part, or the plane is full).
+    /// </summary>
+    public bool Seat(CharacterSkyDriving diver)
     {
-        if (!IsServer || riders.Contains(diver)) return;
-        riders.Add(diver);
-        diver.Board(this);
+        if (!IsServerPeer || diver.character is not { } c || diver.Get<CharacterDriver>() is not { } driver) return false;
+        // The seat text names riders by user id; a bot has none of its own, so the server gives it one
+        // no player's can be (player ids are hexadecimal groups).
+        if (c.UserID.Length == 0) c.UserID = "bot-" + c.NetId;
+        if (SeatOf(c.UserID) >= 0) return true;
+        int seat = FindOpenSeatID();
+        if (seat < 0)
+        {
+            Log.Warning($"The drop plane has no free seat for '{c.Owner.Name}': it starts on the ground.");
+            return false;
+        }
+        if (driver.IsSeated && driver.CurrentVehicle is { } other && other != this)
+        {
+            other.GetOutTheVehicle(driver);
+            driver.NoVehicle();
+        }
+        diver.Board();
+        GetInTheVehicle(driver, seat);
+        GenSeatsData();
+        // Seated here at once, so the rest of this frame already sees it aboard.
+        driver.NeedParachute = NeedParachute;
+        driver.SitOn(Seats[seat]);
+        return true;
     }
 
     /// <summary>
@@ -104,29 +140,12 @@ public partial class Airplane : NetworkedComponent
     /// </summary>
     public void DropAt(CharacterSkyDriving diver, float distance)
     {
-        if (!IsServer) return;
-        Seat(diver);
-        dropAt[diver] = Math.Clamp(distance, 0f, EjectDistance);
+        if (!IsServerPeer || !Seat(diver) || diver.Get<CharacterDriver>() is not { } driver) return;
+        dropAt[driver] = Math.Clamp(distance, 0f, EjectDistance);
     }
 
     /// <summary>Server: seats a character that leaves over the line's point nearest to <paramref name="point"/>.</summary>
     public void DropNear(CharacterSkyDriving diver, Vector3 point) => DropAt(diver, DistanceAlongLine(point));
-
-    /// <summary>The rider has left its seat (jumped, put out, respawned).</summary>
-    public void Leave(CharacterSkyDriving diver)
-    {
-        riders.Remove(diver);
-        dropAt.Remove(diver);
-    }
-
-    /// <summary>Server: everybody aboard leaves, each starting a dive.</summary>
-    public void EjectAllSeat()
-    {
-        for (int i = riders.Count - 1; i >= 0; i--)
-            if (i < riders.Count && riders[i].Alive()) riders[i].OnOutOfVehicle(true);
-        riders.Clear();
-        dropAt.Clear();
-    }
 
     // ------------------------------------------------------------------ flight
 
@@ -138,20 +157,28 @@ public partial class Airplane : NetworkedComponent
         if (IsServer) flown.Value = flownHere;
         else if (MathF.Abs(flown.Value - flownHere) > SnapDistance) flownHere = flown.Value;
         Transform.Position = LinePoint(flownHere);
-        if (!IsServer) return;
+        if (IsServer) FlyServer();
+        base.OnFrame();
+    }
 
+    private void FlyServer()
+    {
         if (DropSupply && !dropped)
         {
             var p = Transform.Position;
             if (new Vector2(p.X - dropPos.X, p.Z - dropPos.Z).Length() <= 20f) CmdDrop();
         }
         float d = Vector3.Distance(initialPos, Transform.Position);
-        for (int i = riders.Count - 1; i >= 0; i--)
-        {
-            var r = riders[i];
-            if (!r.Alive()) riders.RemoveAt(i);
-            else if (dropAt.TryGetValue(r, out float at) && d >= at) r.OnOutOfVehicle(true);
-        }
+        if (dropAt.Count > 0)
+            foreach (var (driver, at) in dropAt.ToArray())
+            {
+                if (!driver.Alive() || !driver.IsSeated) dropAt.Remove(driver);
+                else if (d >= at)
+                {
+                    dropAt.Remove(driver);
+                    driver.OutVehicle();
+                }
+            }
         if (d >= EjectDistance && !ejected)
         {
             EjectAllSeat();
@@ -160,7 +187,8 @@ public partial class Airplane : NetworkedComponent
         if (d >= FlyDistance) CmdRemove();
     }
 
-    private bool IsNetworked => Identity is { IsSpawned: true };
+    // The line flight above is this copy's following of the server.
+    protected override void FollowServer() { }
 
     /// <summary>Server: releases the crate, once.</summary>
     [ServerOnly]
@@ -182,5 +210,12 @@ public partial class Airplane : NetworkedComponent
         // Whoever is still aboard (a rider seated after the general drop) is not taken away with it.
         EjectAllSeat();
         if (Owner.IsAlive) World.Net.Destroy(Owner);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // A rider still under a seat here (its exit not yet heard) stays in the world, not in the wreck.
+        foreach (var s in Seats) CleanSeat(s);
+        base.OnDestroyed();
     }
 }

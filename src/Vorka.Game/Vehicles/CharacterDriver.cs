@@ -25,6 +25,9 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
 
     public bool IsSeated => DrivingSeat != null;
 
+    /// <summary>Sits in a vehicle that puts its passengers out with a parachute (the drop plane).</summary>
+    public bool InParachuteSeat => DrivingSeat?.VehicleRoot is { NeedParachute: true };
+
     protected override void OnEnabled()
     {
         character ??= Get<CharacterSystem>();
@@ -40,7 +43,12 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
         CmdRequstToGetCar(car.NetId);
     }
 
-    public void Drive(Vector2 input, bool brake) => CmdDrive(input, brake);
+    public void Drive(Vector2 input, bool brake)
+    {
+        // A passenger's stick steers nothing: sending it would only earn refusals.
+        if (DrivingSeat is { IsDriver: false }) return;
+        CmdDrive(input, brake);
+    }
 
     public void OutVehicle() => CmdOutVehicle();
 
@@ -159,11 +167,16 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
         NoVehicle();
         RpcOutVehicle();
         NeedParachute = parachute;
+        // The drop plane's seats ask for the parachute: the sky diving starts the fall on hearing it.
+        Owner.SendUpwards(MessageNames.OnOutOfVehicle, parachute);
     }
 
     public void RpcOutVehicle()
     {
         if (SendRpcOutVehicle()) return;
+        // The seat is free here at once: until the server's seat text says so too, this peer would
+        // otherwise seat the character again.
+        if (!IsServer && (CurrentVehicle ?? DrivingSeat?.VehicleRoot) is { } vehicle) vehicle.GetOutTheVehicle(this);
         NoVehicle();
     }
 

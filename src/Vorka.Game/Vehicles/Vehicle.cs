@@ -144,15 +144,18 @@ public partial class Vehicle : DamageManager
             positionSync = Transform.Position;
             rotationSync = Transform.Rotation;
         }
-        else
-        {
-            Transform.Position = Vector3.Lerp(Transform.Position, positionSync, 0.5f);
-            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, rotationSync, 0.5f);
-        }
+        else FollowServer();
         bool driven = false;
         foreach (var s in Seats) if (s.IsDriver && s.PassengerID != FreeSeat) driven = true;
         if (!driven) incontrol = false;
         base.OnFrame();
+    }
+
+    /// <summary>A client's copy: halfway towards the server's pose every frame.</summary>
+    protected virtual void FollowServer()
+    {
+        Transform.Position = Vector3.Lerp(Transform.Position, positionSync, 0.5f);
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, rotationSync, 0.5f);
     }
 
     private void PlaceSeats()

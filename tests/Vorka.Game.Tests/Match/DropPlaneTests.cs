@@ -17,6 +17,7 @@ public class DropPlaneTests
     private const string Diver = "t-diver";
     private const string Plane = "t-plane";
     private const string DropRules = "t-drop-rules";
+    private const string Cart = "t-cart";
     private const float Height = 80f;
 
     // A short line over the fixture's 400 m floor: out after 200 m (10 s), gone after 300.
@@ -46,6 +47,15 @@ public class DropPlaneTests
             rules.CountdownToPlane = 1f;
             rules.DeadAreas = new[] { new DeadArea(time: 600, escapeTime: 0, radius: 500, damage: 0) };
             rules.AirplaneObject = w.Templates.Get(Plane);
+        });
+        // A seat on the ground that asks for no parachute.
+        w.Templates.Register(Cart, o =>
+        {
+            o.Add<NetIdentity>();
+            var cart = o.Add<Vehicle>();
+            var seat = w.CreateObject("Seat", o).Add<Seat>();
+            seat.VehicleRoot = cart;
+            cart.Seats = new[] { seat };
         });
         var spawner = w.CreateObject("AirplaneSpawner");
         spawner.Transform.Position = new Vector3(0, Height, 0);
@@ -146,6 +156,48 @@ public class DropPlaneTests
         m.Rig.StepUntil(() => In(m.Client, () => m.Client.FindComponent<Airplane>()) == null, maxFrames: 60 * 10, what: "the plane gone");
         Assert.Equal(0, m.Rig.CountLines(m.Rig.Host, "Refused"));
         Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
+    public void Riders_hold_seats_named_by_the_servers_user_ids_on_every_peer_and_any_way_out_of_a_plane_seat_starts_the_dive()
+    {
+        using var m = Start();
+        m.Rig.StepUntil(() => m.MineOnClient.InPlane && m.HostDiver.InPlane, maxFrames: 400, what: "both aboard");
+        var plane = m.Rules.DropPlane!;
+        var bot = Spawn<PlayerCharacter>(m.Rig.Host, Diver, new Vector3(0, 0, 5), -1);
+        In(m.Rig.Host, () => bot.isServerControl = true);
+        Assert.True(In(m.Rig.Host, () => m.Rules.DropBotAt(bot, plane.LinePoint(150f))));
+        m.Rig.Settle();
+        string hostUser = m.HostDiver.character!.UserID;
+        var text = $"{hostUser},client1-user,bot-{bot.NetId}," + string.Concat(Enumerable.Repeat("none,", DropContent.PlaneSeats - 3));
+        Assert.Equal(text, plane.SeatsData);
+        Assert.Equal(text, PlaneOn(m.Client).SeatsData);
+        Assert.Equal(3, plane.Riders.Count);
+
+        // The interaction key in a seat gets out, as in a car; out of the plane's seat, that is the jump.
+        In(m.Client, () => m.MineOnClient.Get<FPSController>()!.Interactive());
+        m.Rig.StepUntil(() => m.ClientDiver.Diving && m.MineOnClient.Diving && m.MineOnClient.character!.MovementIndex == 3, what: "the client diving");
+        m.Rig.Settle();
+        Assert.StartsWith($"{hostUser},none,bot-{bot.NetId},", PlaneOn(m.Client).SeatsData);
+        Assert.Null(m.MineOnClient.Owner.Parent);
+
+        // Out of a seat that asks for no parachute, nobody dives.
+        var walker = Spawn<PlayerCharacter>(m.Rig.Host, Diver, new Vector3(20, 0, 0), -1);
+        In(m.Rig.Host, () =>
+        {
+            walker.isServerControl = true;
+            var cart = m.Rig.Host.Net.Spawn(m.Rig.Host.Templates.Get(Cart), new Vector3(20, 0, 0), Quaternion.Identity)!.Get<Vehicle>()!;
+            walker.UserID = "walker";
+            cart.GetInTheVehicle(walker.Get<CharacterDriver>(), 0);
+        });
+        StepGame(m.Rig, 0.5);
+        Assert.True(walker.Get<CharacterDriver>()!.IsSeated);
+        In(m.Rig.Host, () => walker.Get<CharacterDriver>()!.OutVehicle());
+        StepGame(m.Rig, 0.5);
+        Assert.False(walker.Get<CharacterDriver>()!.IsSeated);
+        Assert.False(walker.Get<CharacterSkyDriving>()!.isJumpped);
+        Assert.NotEqual(3, walker.MovementIndex);
+        Assert.Equal(0, m.Rig.CountLines(m.Rig.Host, "Refused"));
     }
 
     [Fact]

@@ -184,7 +184,7 @@ public static class CharacterParts
         view.FreeCamera = world.Templates.Find(FreeViewCamera);
         view.PlayerObjects = body.BodyParts.ToArray();
         o.Add<FPSController>();
-        o.Add<CharacterDriver>();
+        if (o.Get<CharacterDriver>() == null) o.Add<CharacterDriver>();
     }
 
     public static void BuildDeadBody(SceneObject root, Vector3 size, Color color)

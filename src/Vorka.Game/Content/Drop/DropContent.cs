@@ -122,6 +122,36 @@ public static class DropContent
             Part(o, "Propeller", Shapes.UnitCube(w), new Vector3(x, 1.1f, 5.5f), new Vector3(3.2f, 0.25f, 0.1f), new Vector3(0, 0, x * 7), Glass);
         }
         Part(o, "Stripe", Shapes.UnitCube(w), new Vector3(0, 0.2f, 0), new Vector3(4.3f, 0.5f, 22f), Vector3.Zero, Trim);
+        plane.VehicleName = "Drop plane";
+        plane.Seats = CabinSeats(o);
+    }
+
+    /// <summary>Seats in the cabin: enough for every contestant a match can have, the players and all the bots.</summary>
+    public const int PlaneSeats = 120;
+    /// <summary>How far out the rider's camera sits: the whole plane in view, the island below it.</summary>
+    public const float RideViewDistance = 34f;
+
+    // Four abreast down the hull, filled from the middle row outwards, so a small match sits over the
+    // wings, where the plane's middle is.
+    private static Seat[] CabinSeats(SceneObject plane)
+    {
+        var seats = new Seat[PlaneSeats];
+        float[] across = { -0.45f, 0.45f, -1.35f, 1.35f };
+        for (int i = 0; i < seats.Length; i++)
+        {
+            int row = i / across.Length;
+            float z = (row % 2 == 0 ? 1 : -1) * ((row + 1) / 2) * 0.8f;
+            var o = plane.World.CreateObject("Seat " + (i + 1), plane);
+            o.Transform.LocalPosition = new Vector3(across[i % across.Length], -0.9f, z);
+            var seat = o.Add<Seat>();
+            seat.SeatID = "S" + (i + 1);
+            seat.ForceView = PlayerViewType.FreeView;
+            seat.ViewDistance = RideViewDistance;
+            seat.FixRotation = true;
+            seat.VehicleRoot = plane.Get<Airplane>();
+            seats[i] = seat;
+        }
+        return seats;
     }
 
     /// <summary>The parachute over a character's head, hidden until it opens.</summary>
@@ -129,6 +159,8 @@ public static class DropContent
     {
         var w = character.World;
         var diver = character.Add<CharacterSkyDriving>();
+        // The plane carries its riders in seats: a diver, bot or player, sits like any passenger.
+        if (character.Get<CharacterDriver>() == null) character.Add<CharacterDriver>();
         var chute = w.CreateObject("Parachute", character);
         Part(chute, "Canopy", Shapes.UnitSphere(w), new Vector3(0, 5.2f, 0), new Vector3(6.5f, 1.6f, 4.2f), Vector3.Zero, Canopy);
         Part(chute, "Band", Shapes.UnitCube(w), new Vector3(0, 5.2f, 0), new Vector3(6.6f, 0.3f, 0.6f), Vector3.Zero, CordColor);
