@@ -110,10 +110,7 @@ public partial class Airplane : Vehicle
     public bool Seat(CharacterSkyDriving diver)
     {
         if (!IsServerPeer || diver.character is not { } c || diver.Get<CharacterDriver>() is not { } driver) return false;
-        // The seat text names riders by user id; a bot has none of its own, so the server gives it one
-        // no player's can be (player ids are hexadecimal groups).
-        if (c.UserID.Length == 0) c.UserID = "bot-" + c.NetId;
-        if (SeatOf(c.UserID) >= 0) return true;
+        if (SeatOf(PassengerKey(c)) >= 0) return true;
         int seat = FindOpenSeatID();
         if (seat < 0)
         {

@@ -187,7 +187,7 @@ public partial class CharacterDriver : NetworkedComponent, ISeatUser
         if (me == null) return null;
         var car = CurrentVehicle ?? DrivingSeat?.VehicleRoot;
         if (car == null || car.IsDestroyed) return null;
-        int i = car.SeatOf(me.UserID);
+        int i = car.SeatOf(Vehicle.PassengerKey(me));
         return i >= 0 ? car.Seats[i] : null;
     }
 

@@ -80,14 +80,14 @@ public partial class Vehicle : DamageManager
         if (driver != null) driver.character ??= driver.Get<CharacterSystem>();
         if (driver?.character == null || seatID < 0 || seatID >= Seats.Length) return;
         driver.CurrentVehicle = this;
-        Seats[seatID].PassengerID = driver.character.UserID;
+        Seats[seatID].PassengerID = PassengerKey(driver.character);
         Seats[seatID].passenger = driver;
     }
 
     public void GetOutTheVehicle(CharacterDriver? driver)
     {
         if (driver?.character == null) return;
-        int i = SeatOf(driver.character.UserID);
+        int i = SeatOf(PassengerKey(driver.character));
         if (i >= 0) Seats[i].PassengerID = FreeSeat;
     }
 
@@ -126,8 +126,18 @@ public partial class Vehicle : DamageManager
         for (int i = 0; i < Seats.Length; i++) Seats[i].PassengerID = parts[i].Length == 0 ? FreeSeat : parts[i];
     }
 
+    /// <summary>
+    /// How the seat text names a passenger: its user id, or, for a character no user owns (a bot),
+    /// "#" and its network id, which every peer knows it by. A user id that itself begins with "#"
+    /// is named the second way too, so it cannot pass for another character's.
+    /// </summary>
+    public static string PassengerKey(CharacterSystem c) => c.UserID.Length > 0 && c.UserID[0] != '#' ? c.UserID : "#" + c.NetId;
+
     public CharacterSystem? findPlayerByID(string userID)
     {
+        if (userID.StartsWith('#'))
+            return uint.TryParse(userID.AsSpan(1), out uint netId) && World.Net.FindIdentity(netId)?.Owner.Get<CharacterSystem>() is { IsDestroyed: false } c
+                   && c.Owner.Tag == CharacterRegistry.ContestantTag && PassengerKey(c) == userID ? c : null;
         foreach (var c in CharacterRegistry.All(World))
             if (!c.IsDestroyed && c.Owner.Tag == CharacterRegistry.ContestantTag && c.UserID == userID) return c;
         return null;

@@ -169,7 +169,7 @@ public class DropPlaneTests
         Assert.True(In(m.Rig.Host, () => m.Rules.DropBotAt(bot, plane.LinePoint(150f))));
         m.Rig.Settle();
         string hostUser = m.HostDiver.character!.UserID;
-        var text = $"{hostUser},client1-user,bot-{bot.NetId}," + string.Concat(Enumerable.Repeat("none,", DropContent.PlaneSeats - 3));
+        var text = $"{hostUser},client1-user,#{bot.NetId}," + string.Concat(Enumerable.Repeat("none,", DropContent.PlaneSeats - 3));
         Assert.Equal(text, plane.SeatsData);
         Assert.Equal(text, PlaneOn(m.Client).SeatsData);
         Assert.Equal(3, plane.Riders.Count);
@@ -178,7 +178,7 @@ public class DropPlaneTests
         In(m.Client, () => m.MineOnClient.Get<FPSController>()!.Interactive());
         m.Rig.StepUntil(() => m.ClientDiver.Diving && m.MineOnClient.Diving && m.MineOnClient.character!.MovementIndex == 3, what: "the client diving");
         m.Rig.Settle();
-        Assert.StartsWith($"{hostUser},none,bot-{bot.NetId},", PlaneOn(m.Client).SeatsData);
+        Assert.StartsWith($"{hostUser},none,#{bot.NetId},", PlaneOn(m.Client).SeatsData);
         Assert.Null(m.MineOnClient.Owner.Parent);
 
         // Out of a seat that asks for no parachute, nobody dives.
