@@ -29,8 +29,10 @@ public class HitMark : Component, IHitReceiver
 
     protected override void OnDisabled() => HitZones.Of(World).Remove(this);
 
+    // The nearest damageable thing above the zone, not the top of the hierarchy: a body seated in a
+    // vehicle has the vehicle at its root, and its hits must not go to the vehicle.
     protected override void OnFirstFrame() =>
-        DamageManage = Transform.Root.Owner.Get<DamageManager>();
+        DamageManage = Owner.GetInParent<DamageManager>();
 
     /// <summary>The zone's ends in the world, with the root at <paramref name="rootPose"/> instead of where it is now.</summary>
     public (Vector3 A, Vector3 B) WorldSegment(Matrix4x4? rootPose)
@@ -56,14 +58,14 @@ public class HitMark : Component, IHitReceiver
     private float ArmourFactor()
     {
         if (Armor == null) return 1f;
-        if (Transform.Root.Owner.Get<CharacterInventory>() is { } inventory) return 1f - inventory.GetArmor(Armor);
+        if (Owner.GetInParent<CharacterInventory>() is { } inventory) return 1f - inventory.GetArmor(Armor);
         return Armor.GetEquipped() is { } worn ? 1f - worn.Armor : 1f;
     }
 
     public void OnHit(DamagePackage pack)
     {
         // A body hit in the frame it appears has not started yet.
-        DamageManage ??= Transform.Root.Owner.Get<DamageManager>();
+        DamageManage ??= Owner.GetInParent<DamageManager>();
         if (DamageManage != null)
         {
             DamageManage.ApplyDamage(ScaledDamage(pack.Damage), pack.Direction, pack.ID, pack.Team);

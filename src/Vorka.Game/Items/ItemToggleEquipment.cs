@@ -20,7 +20,7 @@ public class ItemToggleEquipment : ItemEquipment
     protected override void OnFirstFrame()
     {
         audioSource = Get<SoundSource>();
-        character = Transform.Root.Owner.Get<CharacterSystem>() ?? Get<CharacterSystem>();
+        character = Owner.GetInParent<CharacterSystem>();
         if (character != null) character.DamageSound = DamageSound;
     }
 

@@ -21,7 +21,7 @@ public class ItemWeaponEquipment : ItemEquipment
     protected override void OnFirstFrame()
     {
         audioSource = Get<SoundSource>();
-        character = Transform.Root.Owner.Get<CharacterSystem>() ?? Get<CharacterSystem>();
+        character = Owner.GetInParent<CharacterSystem>();
         if (character != null) character.DamageSound = DamageSound;
     }
 

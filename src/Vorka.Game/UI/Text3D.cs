@@ -29,7 +29,7 @@ public class Text3D : Component
     {
         if (!_diverLooked)
         {
-            _diver = Transform.Root.Owner.Get<ISkyDiver>();
+            _diver = Owner.GetInParent<ISkyDiver>();
             _diverLooked = true;
         }
         return _diver is { InPlane: true };

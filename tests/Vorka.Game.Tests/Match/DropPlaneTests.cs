@@ -217,6 +217,12 @@ public class DropPlaneTests
         Assert.True(new Vector2(p.X - target.X, p.Z - target.Z).Length() < 10f, $"left at {p}, asked {target}");
         m.Rig.StepUntil(() => diver.isGrounded, maxFrames: 60 * 30, what: "the bot landed");
         Assert.Contains(m.Rig.Lines(m.Rig.Host, LogLevel.Info), l => l.Contains("landed at"));
+        // Its body woke up in the plane, yet a hit on it hurts the bot, not the plane it sat in.
+        var zone = bot.Owner.GetAllInChildren<HitMark>().First();
+        byte planeHP = plane.HP;
+        In(m.Rig.Host, () => zone.OnHit(new DamagePackage { Position = zone.Transform.Position, Direction = Vector3.UnitX, Damage = 30, ID = 5 }));
+        Assert.True(bot.HP < bot.HPmax, "the hit did not reach the bot");
+        Assert.Equal(planeHP, plane.HP);
     }
 
     [Fact]
