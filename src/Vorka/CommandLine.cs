@@ -35,6 +35,7 @@ public sealed class CommandLine
     public int? MinPlayers;
     public bool NoRestart;
     public int? Bots;
+    public int? Seed;
     public string? Matchmaker;
     public string? Bind;
     public bool QuickZones;
@@ -115,6 +116,10 @@ public sealed class CommandLine
             $"with --single or --dedicated: how many bots play the match (default {DefaultBots} alone, {DefaultDedicatedBots} on a dedicated server; at most 99)",
             "a number of bots from 0 to 99",
             s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= 99 ? v : null);
+        public readonly Option<int?> Seed = Number<int>("--seed", "N",
+            "start the run's random numbers from N, so a --fast run plays the same way again (default: a new start each run)",
+            "a whole number from 1 to 2147483647",
+            s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1 ? v : null);
         public readonly Option<string?> Matchmaker = Text("--matchmaker", "URL", "the matchmaking service's address for this run (http://HOST:PORT)",
             "an http:// or https:// address",
             u => Uri.TryCreate(u, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps));
@@ -143,7 +148,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Dedicated, MinPlayers, NoRestart, Online, Port, Bind, Level, StartWhen,
-                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Seed, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing,
             };
             return root;
         }
@@ -213,6 +218,7 @@ public sealed class CommandLine
         c.JoinMatch = parsed.GetValue(o.JoinMatch);
         c.Single = parsed.GetValue(o.Single);
         c.Bots = parsed.GetValue(o.Bots);
+        c.Seed = parsed.GetValue(o.Seed);
         c.Matchmaker = parsed.GetValue(o.Matchmaker);
         c.QuickZones = parsed.GetValue(o.QuickZones);
         c.Mobile = parsed.GetValue(o.Mobile);

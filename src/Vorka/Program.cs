@@ -19,7 +19,8 @@ if (options.Error != null)
     return 2;
 }
 
-using var world = new World("vorka");
+// Without a seed the world starts its numbers from the clock.
+using var world = new World("vorka", options.Seed ?? 0);
 world.Log.Received += StdoutLog.Write;
 world.App.Version = typeof(GameContent).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
