@@ -1,4 +1,4 @@
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items|nav]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items|nav|bots]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -25,6 +25,9 @@ switch (which)
     case "nav":
         NavBench.Run();
         break;
+    case "bots":
+        BotBench.Run(args[1..]);
+        break;
     case "server":
         ServerBench.Run(args[1..]);
         break;
@@ -32,7 +35,7 @@ switch (which)
         CombatBench.Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items, nav)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items, nav, bots)");
         return 2;
 }
 return 0;

@@ -81,13 +81,15 @@ public sealed class NavCrowd
 
     // A walker's errand that cannot be reached must not cost a frame: the search gives up early and the
     // walker goes as near as the part it searched allows.
-    public NavCrowd(NavGrid grid) => Query = new NavQuery(grid) { MaxExpansions = 40_000 };
+    public NavCrowd(NavGrid grid) => Query = new NavQuery(grid) { MaxExpansions = 12_000 };
 
     public NavQuery Query { get; }
     public NavGrid Grid => Query.Grid;
     public IReadOnlyList<PathAgent> Agents => _agents;
     /// <summary>Path searches allowed per step.</summary>
     public int SearchesPerStep { get; set; } = 4;
+    /// <summary>Search nodes one step may expand over all its searches (a few milliseconds of searching at most).</summary>
+    public int ExpansionsPerStep { get; set; } = 16_000;
     /// <summary>Searches made since the crowd was made.</summary>
     public long Searches { get; private set; }
 
@@ -104,11 +106,19 @@ public sealed class NavCrowd
     {
         int budget = SearchesPerStep;
         int n = _agents.Count;
+        int spent = 0;
         for (int k = 0; k < n && budget > 0; k++)
         {
             var a = _agents[(_nextSearch + k) % n];
             if (!a.Dirty) continue;
+            // A step never risks more than its share of expansions: the next search waits for the next step.
+            if (spent > 0 && spent + Query.MaxExpansions > ExpansionsPerStep)
+            {
+                _nextSearch = (_nextSearch + k) % n;
+                break;
+            }
             Search(a);
+            spent += Query.LastExpansions;
             budget--;
             if (budget == 0) _nextSearch = (_nextSearch + k + 1) % Math.Max(1, n);
         }

@@ -101,7 +101,7 @@ public class AICharacterControllerNav : Component
         if (ObjectTarget == null)
         {
             Wander(rng);
-            navAgent!.SetDestination(PositionTarget);
+            BotLegs.Send(navAgent, Transform.Position, PositionTarget);
             return;
         }
 
@@ -136,7 +136,7 @@ public class AICharacterControllerNav : Component
             BotLegs.Face(Transform.Position, at, ref targetDirection);
             if (d <= DistanceAttack && (aiState == 0 || BrutalMode) && now >= attackTemp + AttackDelay) Strike(now);
         }
-        navAgent!.SetDestination(PositionTarget);
+        BotLegs.Send(navAgent, Transform.Position, PositionTarget);
     }
 
     /// <summary>A target that is destroyed, switched off or dead is let go at once.</summary>

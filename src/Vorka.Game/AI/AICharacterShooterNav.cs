@@ -194,30 +194,41 @@ public class AICharacterShooterNav : Component
         isShooting = false;
     }
 
-    public void SetDestination(Vector3 pos) => navAgent?.SetDestination(pos);
+    public void SetDestination(Vector3 pos) => BotLegs.Send(navAgent, Transform.Position, pos);
 
     /// <summary>The nearest enemy in reach that the bot can see (or any in reach in rush mode); later entries win ties.</summary>
     public SceneObject? FindTarget()
     {
         if (Vorka.aiManager is not { } ai || character == null) return null;
         var self = Transform.Root;
-        SceneObject? best = null;
-        float bestD = float.MaxValue;
+        var here = Transform.Position;
+        _candidates.Clear();
+        int order = 0;
         foreach (var tag in TargetTag)
         {
             if (ai.FindTargetTag(tag) is not { } list) continue;
             foreach (var o in list.Targets)
             {
+                order++;
                 if (o == null || !o.IsAlive || !o.ActiveInHierarchy || o.Transform.Root == self) continue;
                 if (o.Get<DamageManager>() is not { IsAlive: true } dm) continue;
                 if (!AIManager.MayFight(character.Team, dm.Team)) continue;
-                float e = Vector3.Distance(o.Transform.Position, Transform.Position);
+                float e = Vector3.Distance(o.Transform.Position, here);
                 if (e > DistanceMoveTo && e > currentDistanceWeapon) continue;
-                if (e <= bestD && (RushMode || InSight(o))) { bestD = e; best = o; }
+                _candidates.Add((e, order, o));
             }
         }
-        return best;
+        // Sight rays are the dear part: only the nearest are looked at, until one is seen.
+        _candidates.Sort(NearestFirst);
+        foreach (var c in _candidates)
+            if (RushMode || InSight(c.Target)) return c.Target;
+        return null;
     }
+
+    private readonly List<(float Distance, int Order, SceneObject Target)> _candidates = new();
+
+    private static readonly Comparison<(float Distance, int Order, SceneObject Target)> NearestFirst =
+        (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : b.Order.CompareTo(a.Order);
 
     /// <summary>A ray from the aim point to the target, a little above its feet, meets the target first.</summary>
     public bool InSight(SceneObject target)
@@ -232,15 +243,32 @@ public class AICharacterShooterNav : Component
         return root == target.Transform.Root && root != Transform.Root;
     }
 
+    /// <summary>
+    /// A leg is walked for half a minute at most, so a wander point further off than this is taken
+    /// this far along the way to it: the walk is the same, and its path far cheaper to find.
+    /// </summary>
+    public float WanderLegMax = 100f;
+
     /// <summary>Where the next wander leg goes: inside the safe circle in a battle royale, else around the objective or home.</summary>
     public Vector3 WanderPoint()
     {
         var rng = World.Random;
-        Vector3 p;
+        var here = Transform.Position;
+        Vector3 p = here;
         if (Vorka.NetworkGameplay is BattleRoyaleGamePlay br && br.Radius > 1f)
         {
-            p = br.GetArea(br.CentreArea, br.Radius * 0.9f);
-            if (World.Physics.Raycast(p + Vector3.UnitY * 100f, -Vector3.UnitY, out var hit, 400f)) p = hit.Point;
+            var grid = LevelNavigation.Existing(World)?.Grid;
+            // A point in the sea has no way to it, and its search would only give up: draw again.
+            for (int tries = 0; tries < 4; tries++)
+            {
+                p = br.GetArea(br.CentreArea, br.Radius * 0.9f);
+                var flat = new Vector3(p.X - here.X, 0, p.Z - here.Z);
+                float far = flat.Length();
+                if (far > WanderLegMax) p = new Vector3(here.X, p.Y, here.Z) + flat / far * WanderLegMax;
+                if (World.Physics.Raycast(new Vector3(p.X, MathF.Max(p.Y, here.Y) + 100f, p.Z), -Vector3.UnitY, out var hit, 600f)) p = hit.Point;
+                if (grid == null || grid.Nearest(p, 3f) >= 0) break;
+                p = here;
+            }
         }
         else
         {

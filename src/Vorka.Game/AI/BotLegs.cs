@@ -42,6 +42,23 @@ internal static class BotLegs
         }
     }
 
+    /// <summary>
+    /// Sends the agent to <paramref name="point"/>, unless it is already on its way to a point so near
+    /// this one that the way would hardly change: within a tenth of the distance still to go (a metre
+    /// at least). A chased target moves every think; a path searched again for each step it takes
+    /// would cost the crowd its whole budget.
+    /// </summary>
+    public static void Send(PathAgent? agent, Vector3 from, Vector3 point)
+    {
+        if (agent == null) return;
+        if (agent.HasDestination)
+        {
+            float slack = MathF.Max(1f, Vector3.Distance(from, point) * 0.1f);
+            if (Vector3.DistanceSquared(point, agent.Destination) < slack * slack) return;
+        }
+        agent.SetDestination(point);
+    }
+
     /// <summary>Faces a point on the level (the height between them does not tip the body).</summary>
     public static void Face(Vector3 from, Vector3 point, ref Vector3 facing)
     {
