@@ -14,6 +14,8 @@ public sealed class PathAgent
     internal int Corner;
     internal bool Dirty;
     internal Vector3 PathGoal;
+    /// <summary>Where the last search started.</summary>
+    internal Vector3 SearchedFrom;
 
     public Vector3 Position { get; set; }
     public Vector3 Destination => _destination;
@@ -132,8 +134,12 @@ public sealed class NavCrowd
         a.PathComplete = Query.FindPath(a.Position, a.Destination, a.Corners);
         a.Corner = 0;
         a.PathGoal = a.Destination;
+        a.SearchedFrom = a.Position;
         Searches++;
     }
+
+    /// <summary>How far a walker must have come along a path that gave up before it is searched on.</summary>
+    private const float ContinueAfter = 5f;
 
     private static void Steer(PathAgent a)
     {
@@ -144,6 +150,14 @@ public sealed class NavCrowd
         var to = PathAgent.Flat(a.Corners[a.Corner] - a.Position);
         bool last = a.Corner == a.Corners.Count - 1;
         float dist = to.Length();
+        if (last && dist <= MathF.Max(a.StoppingDistance, 1f) && !a.PathComplete
+            && PathAgent.Flat(a.Position - a.SearchedFrom).LengthSquared() > ContinueAfter * ContinueAfter)
+        {
+            // The end of a search that gave up before the goal: search on from here. One that got
+            // nowhere (the goal cut off) is not searched again until the walker is sent elsewhere.
+            a.Dirty = true;
+            return;
+        }
         if (last && dist <= a.StoppingDistance) return;
         if (dist < 1e-4f) return;
         float speed = a.Speed;

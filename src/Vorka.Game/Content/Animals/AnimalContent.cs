@@ -184,11 +184,11 @@ public static class AnimalContent
         var rng = new Random(seed * 7919 + 17);
         foreach (var kind in Kinds)
             for (int g = 0; g < kind.Groups; g++)
-                for (int tries = 0; tries < 400; tries++)
+                for (int tries = 0; tries < 2000; tries++)
                 {
                     var p = new Vector3((float)(rng.NextDouble() - 0.5) * map.Size * 0.8f, 0, (float)(rng.NextDouble() - 0.5) * map.Size * 0.8f);
-                    if (!OpenLand(map, p) || map.Buildings.Any(b => Flat(b.Origin - p) < 70f) || map.SpawnPoints.Any(s => Flat(s - p) < 90f)
-                        || places.Any(q => Flat(q.Item2 - p) < 120f)) continue;
+                    if (!OpenLand(map, p) || map.Buildings.Any(b => Flat(b.Origin - p) < 50f) || map.SpawnPoints.Any(s => Flat(s - p) < 70f)
+                        || places.Any(q => Flat(q.Item2 - p) < 90f)) continue;
                     places.Add((kind, p with { Y = map.HeightAt(p.X, p.Z) }));
                     break;
                 }
