@@ -10,9 +10,12 @@ public sealed record CreateMatchResponse(
     string RelayAddress,
     int RelayPort);
 
-public sealed record MatchSummary(ulong MatchId, string Name, int CurrentSize, int MaxSize, bool IsPrivate);
+/// <param name="HostPingMs">The relay's round trip to the match's host in milliseconds; -1 while not measured.</param>
+public sealed record MatchSummary(ulong MatchId, string Name, int CurrentSize, int MaxSize, bool IsPrivate, int HostPingMs = -1);
 
-public sealed record ListMatchesResponse(int Page, int PageSize, int Total, IReadOnlyList<MatchSummary> Matches);
+/// <param name="RelayAddress">Where the relay answers a client's probe, to add its own round trip to the hosts'.</param>
+public sealed record ListMatchesResponse(int Page, int PageSize, int Total, IReadOnlyList<MatchSummary> Matches,
+    string? RelayAddress = null, int RelayPort = 0);
 
 public sealed record JoinMatchRequest(string? Password);
 

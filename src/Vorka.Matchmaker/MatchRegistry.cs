@@ -44,6 +44,8 @@ public sealed class MatchRegistry
         public DateTimeOffset LastSeen;
         public bool HostConnected;
         public int Clients;
+        /// <summary>The relay's round trip to the host, in milliseconds; -1 until measured.</summary>
+        public int HostPingMs = -1;
         /// <summary>Join tickets issued and neither redeemed nor expired yet.</summary>
         public int Tickets;
     }
@@ -105,10 +107,17 @@ public sealed class MatchRegistry
                 .ToList();
             long skip = (long)page * pageSize;
             var items = all.Skip(skip > int.MaxValue ? int.MaxValue : (int)skip).Take(pageSize)
-                .Select(m => new MatchSummary(m.Id, m.Name, CurrentSize(m), m.MaxSize, m.Password != null))
+                .Select(m => new MatchSummary(m.Id, m.Name, CurrentSize(m), m.MaxSize, m.Password != null, m.HostConnected ? m.HostPingMs : -1))
                 .ToList();
             return (all.Count, items);
         }
+    }
+
+    /// <summary>The relay's latest measure of its round trip to a match's host.</summary>
+    public void SetHostPing(ulong id, int milliseconds)
+    {
+        lock (_lock)
+            if (_matches.TryGetValue(id, out var m)) m.HostPingMs = Math.Max(0, milliseconds);
     }
 
     /// <summary>Whether a live match asks for a password to join.</summary>

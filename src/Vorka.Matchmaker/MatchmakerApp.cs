@@ -194,7 +194,7 @@ public static class MatchmakerApp
             if (filter.Length > MaxNameLength || !IsPrintable(filter))
                 return Error(400, $"name filter must be at most {MaxNameLength} characters without control or format characters");
             var (total, matches) = registry.List(page, pageSize, filter, includePrivate);
-            return Results.Json(new ListMatchesResponse(page, pageSize, total, matches), Json);
+            return Results.Json(new ListMatchesResponse(page, pageSize, total, matches, options.RelayAddress, relay.Port), Json);
         });
 
         app.MapPost("/matches/{id}/join", async (string id, HttpRequest req) =>

@@ -268,6 +268,54 @@ public sealed class RelayTests : IAsyncLifetime
         Assert.Equal((1, "match ended"), client.Disconnected[0]);
         Assert.False(host.Transport.IsRunning);
     }
+
+    [Fact]
+    public void The_list_carries_the_relays_round_trip_to_each_host_and_the_relay_returns_only_a_well_formed_probe()
+    {
+        var match = CreateMatch("Pinged");
+        StartHost(match);
+        // The transport measures its link with pings of its own, about once a second.
+        MatchInfo? listed = null;
+        PollUntil(() =>
+        {
+            Thread.Sleep(50);
+            var r = Call<MatchmakingResult<IReadOnlyList<MatchInfo>>>(done => _mm.ListMatches(0, 10, "Pinged", true, done));
+            listed = r.Value?.SingleOrDefault();
+            return listed is { HostPingMs: >= 0 };
+        }, "the host's ping in the list", seconds: 15);
+        Assert.InRange(listed!.HostPingMs, 0, 1000);
+        Assert.Equal("127.0.0.1", _mm.LastRelayAddress);
+        Assert.Equal(_svc.RelayPort, _mm.LastRelayPort);
+
+        using var pinger = new RelayPinger();
+        int rtt = int.MinValue;
+        pinger.Ping(_mm.LastRelayAddress, _mm.LastRelayPort, ms => rtt = ms);
+        PollUntil(() => { pinger.Poll(); return rtt != int.MinValue; }, "the probe's answer");
+        Assert.InRange(rtt, 0, 1000);
+
+        // A datagram of another size is not answered: what comes back is only the good probe sent after it.
+        var heard = new List<byte[]>();
+        var listener = new LiteNetLib.EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += (_, reader, _) => heard.Add(reader.GetRemainingBytes());
+        var probe = new LiteNetLib.NetManager(listener) { UnconnectedMessagesEnabled = true };
+        Assert.True(probe.Start());
+        try
+        {
+            var relay = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, _svc.RelayPort);
+            var good = new byte[RelayProbe.Size];
+            RelayProbe.Write(good, 77);
+            probe.SendUnconnectedMessage(good.Concat(new byte[] { 0 }).ToArray(), relay);
+            probe.SendUnconnectedMessage(good, relay);
+            PollUntil(() => { probe.PollEvents(); return heard.Count > 0; }, "the good probe's answer");
+            Thread.Sleep(100);
+            probe.PollEvents();
+            Assert.Equal(new[] { good }, heard);
+        }
+        finally
+        {
+            probe.Stop();
+        }
+    }
 }
 
 public sealed class RelayedSessionTests : IAsyncLifetime

@@ -27,4 +27,11 @@ public static class RelayProtocol
     public const int HeaderSize = 5;
     public const byte ChannelCount = 3;
     public const int MaxConnectData = 512;
+
+    /// <summary>
+    /// A client's probe, sent without a connection and returned unchanged: [tag "VKPG"][token: 8 bytes].
+    /// Only datagrams of exactly this size and tag are answered, with as many bytes as came in.
+    /// </summary>
+    public const int ProbeSize = 12;
+    public const uint ProbeTag = 0x56_4B_50_47;
 }

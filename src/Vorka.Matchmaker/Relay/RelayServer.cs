@@ -93,10 +93,12 @@ public sealed class RelayServer : IDisposable
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = 10_000,
+            UnconnectedMessagesEnabled = true,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
+        _listener.NetworkReceiveUnconnectedEvent += OnProbe;
         _registry.MatchRemoved += id => _removed.Enqueue(id);
     }
 
@@ -134,7 +136,7 @@ public sealed class RelayServer : IDisposable
         // The transport's own timing (resends, pings, time-outs) advances at least every update
         // period; between those the thread waits in the socket, so an idle relay costs nothing.
         var clock = Stopwatch.StartNew();
-        double lastUpdate = 0;
+        double lastUpdate = 0, lastPings = 0;
         while (_running)
         {
             try
@@ -148,6 +150,11 @@ public sealed class RelayServer : IDisposable
                 while (_removed.TryDequeue(out var id))
                     if (_hosts.TryGetValue(id, out var host)) DropHost(host, "match ended", disconnectHost: true);
                 double now = clock.Elapsed.TotalMilliseconds;
+                if (now - lastPings >= PingPublishMs)
+                {
+                    lastPings = now;
+                    foreach (var host in _hosts.Values) _registry.SetHostPing(host.MatchId, host.Peer.RoundTripTime);
+                }
                 if (_forwarded || now - lastUpdate >= _net.UpdateTime)
                 {
                     // Sends leave on an update: forwarded packets go now, not on the next period.
@@ -162,6 +169,19 @@ public sealed class RelayServer : IDisposable
                 _log.LogError(e, "relay event failed");
             }
         }
+    }
+
+    /// <summary>How often the hosts' round trips are handed to the match list.</summary>
+    private const double PingPublishMs = 500;
+
+    /// <summary>A client's probe goes straight back; anything else without a connection is ignored.</summary>
+    private void OnProbe(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        if (type != UnconnectedMessageType.BasicMessage || data.Length != RelayProtocol.ProbeSize
+            || BinaryPrimitives.ReadUInt32BigEndian(data) != RelayProtocol.ProbeTag)
+            return;
+        _net.SendUnconnectedMessage(data, from);
     }
 
     private static void Reject(ConnectionRequest request, string reason) =>

@@ -106,6 +106,41 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Each_listed_room_shows_the_round_trip_through_the_relay_to_its_host()
+    {
+        using var relay = new FakeRelayEcho();
+        using var rig = new NetTestRig(Network.LobbyFixture.Content);
+        rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService { RelayPort = relay.Port }));
+        rig.Step(2);
+        Click(rig, rig.Host, Button(Menu(rig.Host), "Home", "FindGame"));
+        List<GUIGameRoom> Rooms() => In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>().OrderBy(r => r.Match!.MatchId).ToList());
+        rig.StepUntilExternal(() =>
+        {
+            relay.Poll();
+            rig.Step();
+            return Rooms() is { Count: 2 } rooms && rooms.All(r => r.Ping >= 0);
+        }, what: "both rooms' pings");
+        var rooms = Rooms();
+        Assert.Equal(1, relay.Answered);
+        // The relay's own round trip to each host (7 and 30 ms) plus this player's to the relay.
+        int toRelay = rooms[0].Ping - 7;
+        Assert.InRange(toRelay, 0, 1000);
+        Assert.Equal(toRelay + 30, rooms[1].Ping);
+        Assert.Equal(rooms[0].Ping + " ms", rooms[0].PingText!.Text);
+    }
+
+    [Fact]
+    public void A_room_list_that_names_no_relay_shows_no_ping_figure()
+    {
+        using var rig = new NetTestRig(Network.LobbyFixture.Content);
+        rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService()));
+        rig.Step(2);
+        Click(rig, rig.Host, Button(Menu(rig.Host), "Home", "FindGame"));
+        rig.StepUntilExternal(() => { rig.Step(); return In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>().Count) == 2; }, what: "the rooms");
+        Assert.All(In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>()), r => Assert.Equal("?", r.PingText!.Text));
+    }
+
+    [Fact]
     public void An_empty_room_list_says_so_as_soon_as_the_answer_comes()
     {
         using var rig = new NetTestRig(Network.LobbyFixture.Content);

@@ -34,9 +34,10 @@ public class MenuWindowTests : IDisposable
         Skip.IfNot(VirtualScreen.UseInThisProcess(), "No X display and no Xvfb.");
         var lines = new List<string>();
         var world = TwoPlayerStart.Boot("menu-window", 61, _dir, lines);
-        world.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService()));
+        using var relay = new FakeRelayEcho();
+        world.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService { RelayPort = relay.Port }));
         var shots = Pages.ToDictionary(p => p, p => Path.Combine(_dir, p + ".png"));
-        var script = world.AddSystem(new Script(shots));
+        var script = world.AddSystem(new Script(shots, relay));
         int code = GameHost.Run(world, new HostOptions { Title = "Vorka menu test", Width = 1280, Height = 720, Seconds = 120 });
         Skip.If(lines.Contains("The window could not be opened."), "The X display could not be used.");
         string Logs() => $"step {script.Stage}\n{string.Join("\n", lines)}";
@@ -53,7 +54,7 @@ public class MenuWindowTests : IDisposable
         }
     }
 
-    private sealed class Script(Dictionary<string, string> shots) : WorldSystem
+    private sealed class Script(Dictionary<string, string> shots, FakeRelayEcho relay) : WorldSystem
     {
         public const int Done = 99;
         public int Stage;
@@ -95,6 +96,7 @@ public class MenuWindowTests : IDisposable
                     Shot("loading");
                 };
             }
+            relay.Poll();
             double now = World.Clock.TimeExact;
             bool after(double s) => now > _at + s;
             switch (Stage)
@@ -123,7 +125,7 @@ public class MenuWindowTests : IDisposable
                     Click(Button("Home", "FindGame"));
                     Next(now);
                     break;
-                case 6 when World.FindComponents<GUIGameRoom>().Count == 2:
+                case 6 when World.FindComponents<GUIGameRoom>() is { Count: 2 } rooms && rooms.All(r => r.Ping >= 0):
                     Next(now);
                     break;
                 case 7 when after(0.5):

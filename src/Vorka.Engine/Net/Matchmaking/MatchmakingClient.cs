@@ -76,9 +76,17 @@ public sealed class MatchmakingClient : WorldSystem
         string query = string.Create(CultureInfo.InvariantCulture,
             $"matches?page={page}&pageSize={pageSize}&includePrivate={(includePrivate ? "true" : "false")}&name={Uri.EscapeDataString(nameFilter ?? "")}");
         Send<MatchList>(HttpMethod.Get, query, null, null, result =>
+        {
+            if (result.Value is { RelayAddress: { Length: > 0 } relay, RelayPort: > 0 and <= 65535 } list)
+                (LastRelayAddress, LastRelayPort) = (relay, list.RelayPort);
             done(new MatchmakingResult<IReadOnlyList<MatchInfo>>(result.Value?.Matches, result.Success && result.Value?.Matches != null,
-                result.Success && result.Value?.Matches == null ? "empty answer" : result.Error, result.StatusCode)));
+                result.Success && result.Value?.Matches == null ? "empty answer" : result.Error, result.StatusCode));
+        });
     }
+
+    /// <summary>The relay named by the last match list, where a client's ping probe goes; empty before one came.</summary>
+    public string LastRelayAddress { get; private set; } = "";
+    public int LastRelayPort { get; private set; }
 
     public void JoinMatch(ulong matchId, string password, Action<MatchmakingResult<JoinedMatch>> done) =>
         Send(HttpMethod.Post, $"matches/{Id(matchId)}/join", new { password }, null, done);
@@ -194,7 +202,7 @@ public sealed class MatchmakingClient : WorldSystem
         _http.Dispose();
     }
 
-    private sealed record MatchList(int Page, int PageSize, int Total, List<MatchInfo>? Matches);
+    private sealed record MatchList(int Page, int PageSize, int Total, List<MatchInfo>? Matches, string? RelayAddress, int RelayPort);
     private sealed record ErrorAnswer(string? Error);
     private sealed record OkAnswer(bool Ok);
 }

@@ -1,7 +1,8 @@
 namespace Vorka.Engine.Net.Matchmaking;
 
 /// <summary>One advertised match as the service lists it.</summary>
-public sealed record MatchInfo(ulong MatchId, string Name, int CurrentSize, int MaxSize, bool IsPrivate);
+/// <param name="HostPingMs">The relay's round trip to the host in milliseconds, -1 when not known.</param>
+public sealed record MatchInfo(ulong MatchId, string Name, int CurrentSize, int MaxSize, bool IsPrivate, int HostPingMs = -1);
 
 /// <summary>A match this peer now hosts: what it needs to register at the relay.</summary>
 public sealed record CreatedMatch(ulong MatchId, string HostToken, string RelayAddress, int RelayPort)

@@ -88,6 +88,28 @@ public class GUIGameRoomLoader : Component
         DrawGameLobby();
     }
 
+    /// <summary>
+    /// One probe to the relay for the drawn rows: its round trip plus the relay's own to each host is
+    /// the way a player's packets would go to that host and back.
+    /// </summary>
+    private void MeasurePings()
+    {
+        var rows = Canvas.Alive() ? Canvas!.GetAllInChildren<GUIGameRoom>() : new List<GUIGameRoom>();
+        if (rows.Count == 0) return;
+        var mm = World.GetSystem<MatchmakingClient>();
+        if (mm == null || mm.LastRelayAddress.Length == 0)
+        {
+            foreach (var row in rows) row.ShowPing(-1);
+            return;
+        }
+        var pinger = World.GetSystem<RelayPinger>() ?? World.AddSystem(new RelayPinger());
+        pinger.Ping(mm.LastRelayAddress, mm.LastRelayPort, ms =>
+        {
+            foreach (var row in rows)
+                if (row.Alive()) row.ShowPing(ms);
+        });
+    }
+
     public void ShowFailure(string text)
     {
         _failed = true;
@@ -129,6 +151,7 @@ public class GUIGameRoomLoader : Component
             rect.Offset = new Vector2(5, i * RowHeight);
             if (row.Get<GUIGameRoom>() is { } room) room.Show(rooms[i]);
         }
+        MeasurePings();
         if (container.Get<UiScrollList>() == null && container.Get<UiRect>() is { } listRect)
             listRect.Size = new Vector2(listRect.Size.X, RowHeight * rooms.Count);
     }
@@ -141,11 +164,22 @@ public class GUIGameRoom : Component
     public MatchInfo? Match;
     /// <summary>The round trip to the host, when measured.</summary>
     public UiText? PingText;
+    /// <summary>Milliseconds to the host and back through the relay; -1 while not known.</summary>
+    public int Ping = -1;
 
     public void Show(MatchInfo match)
     {
         Match = match;
         if (RoomName.Alive()) RoomName!.Text = RoomText(match);
+        Ping = -1;
+        if (PingText.Alive()) PingText!.Text = "...";
+    }
+
+    /// <summary>Shows the ping from the relay's round trip to this player (-1: none came back).</summary>
+    public void ShowPing(int relayMs)
+    {
+        Ping = relayMs < 0 || Match is not { HostPingMs: >= 0 } m ? -1 : relayMs + m.HostPingMs;
+        if (PingText.Alive()) PingText!.Text = Ping < 0 ? "?" : Ping + " ms";
     }
 
     /// <summary>The row text of a listed match.</summary>
