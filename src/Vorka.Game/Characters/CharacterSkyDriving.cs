@@ -19,6 +19,12 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     public PlayerView? view;
     /// <summary>Upward push, metres per second, while the parachute is open.</summary>
     public float UpForce = 10f;
+    /// <summary>
+    /// Below this height the diver flares the canopy and is lifted by <see cref="FlareForce"/> instead:
+    /// the open parachute alone still comes down at about 10 m/s, a landing that would hurt.
+    /// </summary>
+    public float FlareHeight = 10f;
+    public float FlareForce = 15f;
     /// <summary>Orbit camera distance while diving.</summary>
     public float ViewDistance = 10f;
     public bool isJumpped;
@@ -33,8 +39,12 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     public float MinReleaseHeight = 3f;
     public float timeReleaseTmp;
     public bool parachuteActive;
+    /// <summary>How far down the rider's camera looks when it boards, degrees.</summary>
+    public float RideViewPitch = 22f;
+    private bool viewAimed;
 
     private readonly SyncField<bool> released = new(false);
+    private readonly List<RayHit> groundHits = new();
 
     // How far down the ground is looked for; the island's highest hill is well under this.
     private const float GroundRayLength = 2000f;
@@ -224,8 +234,18 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
             }
             // The owner's transforms are not taken while it rides: the server's record goes with the seat.
             if (IsServer) character.positionSync = Transform.Position;
+            if (!viewAimed && view != null && character.IsMine)
+            {
+                // Boarding: from above and with the sun behind the camera, so the plane is seen lit
+                // whatever its heading, with the island below it.
+                var sun = World.Lighting.SunDirection;
+                float yaw = sun.X * sun.X + sun.Z * sun.Z > 1e-4f ? MathF.Atan2(sun.X, sun.Z) * 180f / MathF.PI : Transform.EulerAngles.Y;
+                view.LookFrom(yaw, RideViewPitch);
+                viewAimed = true;
+            }
             return;
         }
+        viewAimed = false;
         var motor = character.Motor;
         if (motor == null || !parachuteActive) return;
         IsGrounded = motor.grounded;
@@ -240,7 +260,10 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
             if (view != null && IsDrivingPeer) view.OrbitDistance = ViewDistance;
         }
         if (Released && IsDrivingPeer && !isGrounded)
-            PlaceAt(Transform.Position + Vector3.UnitY * (World.Clock.DeltaTime * UpForce));
+        {
+            float lift = HeightAboveGround() < FlareHeight ? FlareForce : UpForce;
+            PlaceAt(Transform.Position + Vector3.UnitY * (World.Clock.DeltaTime * lift));
+        }
     }
 
     // The peer that simulates the character: the owner's for a player, the server's for a bot.
@@ -259,7 +282,7 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
     public float HeightAboveGround()
     {
         var from = Transform.Position;
-        var hits = new List<RayHit>();
+        var hits = groundHits;
         World.Physics.RaycastAll(from + Vector3.UnitY * 0.2f, -Vector3.UnitY, hits, GroundRayLength, triggers: TriggerQuery.Ignore);
         float best = float.MaxValue;
         var root = Transform.Root;

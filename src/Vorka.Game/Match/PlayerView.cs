@@ -88,6 +88,14 @@ public class PlayerView : Component
         UpdateView();
     }
 
+    /// <summary>Turns the free camera to look from <paramref name="yaw"/> and <paramref name="pitch"/> (degrees; positive looks down).</summary>
+    public void LookFrom(float yaw, float pitch)
+    {
+        if (freeCamera?.Get<OrbitCamera>() is not { } orbit) return;
+        orbit.x = yaw;
+        orbit.y = pitch;
+    }
+
     /// <summary>Points the orbit camera at its target; the camera rig does the orbiting.</summary>
     protected virtual void AimOrbitCamera(SceneObject camera, SceneObject target)
     {
@@ -103,6 +111,8 @@ public class PlayerView : Component
         // A dead character's parts are hidden by its damage manager; showing the body would undo that.
         if (character != null && !character.IsAlive) return;
         freeCamera?.SetActive(View == PlayerViewType.FreeView);
+        // The distance is the view's to choose while it lasts (a seat's, the dive's), not only when the camera was made.
+        if (View == PlayerViewType.FreeView && freeCamera?.Get<OrbitCamera>() is { } orbit) orbit.distance = OrbitDistance;
         bool mine = character != null && character.IsMine;
         if (mine)
         {

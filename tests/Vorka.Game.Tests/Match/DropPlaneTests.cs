@@ -150,7 +150,9 @@ public class DropPlaneTests
 
         // The host never pressed anything: the plane put it out at the line's end, and it came down too.
         m.Rig.StepUntil(() => m.HostDiver.isJumpped, maxFrames: 60 * 15, what: "the host put out");
-        Assert.Equal(200f, Vector3.Distance(start, m.HostDiver.Transform.Position), 0);
+        // Measured over the ground: by now it may have fallen a while (the client's landing took its time).
+        var putOut = m.HostDiver.Transform.Position - start;
+        Assert.Equal(200f, new Vector2(putOut.X, putOut.Z).Length(), 0);
         m.Rig.StepUntil(() => m.HostDiver.isGrounded, maxFrames: 60 * 30, what: "the host landed");
         Assert.Empty(plane.Riders);
         m.Rig.StepUntil(() => In(m.Client, () => m.Client.FindComponent<Airplane>()) == null, maxFrames: 60 * 10, what: "the plane gone");

@@ -81,4 +81,24 @@ public class DropSupplyTests
         }
         Assert.Empty(rig.AllErrors());
     }
+
+    /// <summary>The crate's float works per physics step: how far it falls in a second and a half is the same whatever the frame rate.</summary>
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_crate_falls_the_same_at_any_frame_rate_and_finds_the_ground_below_itself(int fps)
+    {
+        using var rig = new NetTestRig(Content);
+        rig.StartHost();
+        var crate = In(rig.Host, () => rig.Host.Net.Spawn(rig.Host.Templates.Get(DropContent.SupplyCrateTemplate), new Vector3(0, 60, 0), Quaternion.Identity)!.Get<AirDrop>()!);
+        float dt = 1f / fps;
+        for (int i = 0; i < (int)MathF.Round(1.5f * fps); i++) rig.Host.Step(dt);
+        float fell = 60f - crate.Transform.Position.Y;
+        // Under the float alone (10 N up on a 1.5 kg crate) it falls 1/2 (g - 10/1.5) t^2 = 3.5 m in 1.5 s.
+        Assert.InRange(fell, 3.2f, 3.8f);
+        // From inside the crate, the ground below is the floor, not the crate's own box.
+        var ground = In(rig.Host, () => crate.DetectGround(crate.Transform.Position + Vector3.UnitY * 0.5f));
+        Assert.Equal(crate.Offset.Y, ground.Y, 3);
+    }
 }

@@ -123,13 +123,14 @@ public static class DropContent
         }
         Part(o, "Stripe", Shapes.UnitCube(w), new Vector3(0, 0.2f, 0), new Vector3(4.3f, 0.5f, 22f), Vector3.Zero, Trim);
         plane.VehicleName = "Drop plane";
+        o.Add<PlaneEngineSound>().Clip = DropSounds.Of(w).Engine;
         plane.Seats = CabinSeats(o);
     }
 
     /// <summary>Seats in the cabin: enough for every contestant a match can have, the players and all the bots.</summary>
     public const int PlaneSeats = 120;
     /// <summary>How far out the rider's camera sits: the whole plane in view, the island below it.</summary>
-    public const float RideViewDistance = 34f;
+    public const float RideViewDistance = 46f;
 
     // Four abreast down the hull, filled from the middle row outwards, so a small match sits over the
     // wings, where the plane's middle is.
@@ -171,6 +172,7 @@ public static class DropContent
         }
         chute.SetActive(false);
         diver.Parachute = chute;
+        character.Add<DiveWindSound>().Clip = DropSounds.Of(w).Wind;
         return diver;
     }
 
