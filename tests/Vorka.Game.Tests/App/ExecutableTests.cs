@@ -1,5 +1,6 @@
 using AppCommandLine = global::Vorka.App.CommandLine;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Vorka.Testing;
 
 namespace Vorka.Game.Tests.App;
@@ -27,12 +28,14 @@ public class ExecutableTests : IDisposable
 
     public static string VorkaDll => Path.Combine(AppContext.BaseDirectory, "vorka.dll");
 
-    public static (int Code, string Out) Run(IEnumerable<string> args, TimeSpan timeout, string? display = null, Action<Process>? whileRunning = null)
+    public static (int Code, string Out) Run(IEnumerable<string> args, TimeSpan timeout, string? display = null, Action<Process>? whileRunning = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(VorkaDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -70,6 +73,43 @@ public class ExecutableTests : IDisposable
         Assert.Equal(uid, UidOf(again.Out, "UID is "));
         var other = Run(new[] { "--headless", "--frames", "3", "--data-dir", b }, TimeSpan.FromSeconds(60));
         Assert.NotEqual(uid, UidOf(other.Out, "UID is generated "));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+    private const int SIGTERM = 15;
+
+    [Fact]
+    public void The_dedicated_server_runs_headless_without_a_display_and_stops_cleanly_on_SIGTERM()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        bool hosting = false;
+        var r = Run(new[] { "--dedicated", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--data-dir", Path.Combine(_dir, "d") },
+            TimeSpan.FromSeconds(60), display: "",
+            p =>
+            {
+                // Hosting once its port is taken.
+                var until = DateTime.UtcNow.AddSeconds(30);
+                while (!hosting && DateTime.UtcNow < until && !p.HasExited)
+                {
+                    Thread.Sleep(200);
+                    try { new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port)).Dispose(); }
+                    catch (System.Net.Sockets.SocketException) { hosting = true; }
+                }
+                Thread.Sleep(300);
+                kill(p.Id, SIGTERM);
+            },
+            new Dictionary<string, string> { [AppCommandLine.PasswordVariable] = "letmein-42" });
+        Assert.True(hosting, r.Out);
+        Assert.True(r.Code == 0, r.Out);
+        Assert.Contains("No display: the dedicated server runs headless", r.Out);
+        Assert.Contains("Starting new lobby on Local network : 127.0.0.1:" + port, r.Out);
+        Assert.Contains("password set", r.Out);
+        Assert.DoesNotContain("letmein-42", r.Out);
+        Assert.Contains("Stopping the server: asked to terminate (SIGTERM)", r.Out);
+        Assert.EndsWith("Stopped", r.Out.TrimEnd());
     }
 
     private static string UidOf(string output, string prefix)
