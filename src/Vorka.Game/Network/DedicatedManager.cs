@@ -203,6 +203,9 @@ public class DedicatedManager : Component
             return;
         }
 
+        // A player who says who he is during the countdown still gets his character.
+        if (net.startingServer && net.IsOnLobby()) findAllPlayers();
+
         if (isServerRestarting)
         {
             if (now < timeTmp + RestartTime) return;
@@ -247,18 +250,15 @@ public class DedicatedManager : Component
     }
 
     /// <summary>
-    /// Enough remote players wait (the server's own record does not count), and each has said who it
-    /// is: a record without its user id would get no character.
+    /// Enough remote players wait (the server's own record does not count). Only records that have
+    /// said who they are count: one that never does would otherwise hold every match back, and a
+    /// connection that keeps coming back without saying it could do so for ever.
     /// </summary>
     private bool LobbyIsFull(PlayerLobby own)
     {
         int players = 0;
         foreach (var record in World.FindComponents<PlayerLobby>(includeInactive: true))
-        {
-            if (record == own) continue;
-            if (record.PlayerID.Length == 0) return false;
-            players++;
-        }
+            if (record != own && record.PlayerID.Length > 0) players++;
         return players >= MinimumPlayer;
     }
 

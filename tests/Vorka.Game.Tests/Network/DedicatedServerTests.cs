@@ -59,6 +59,19 @@ public class DedicatedServerTests
     }
 
     [Fact]
+    public void A_connection_that_never_says_who_it_is_does_not_hold_the_match_back()
+    {
+        using var rig = new NetTestRig(LobbyFixture.Content);
+        Place(rig);
+        var silent = Join(rig, "");
+        rig.StepUntil(() => Records(rig.Host).Count == 2, what: "the silent record");
+        var player = Join(rig, "player-two");
+        rig.StepUntil(() => InPlayScene(rig.Host), maxFrames: (int)(3 / NetTestRig.FrameTime), what: "the match, well before the silent one is dropped");
+        Assert.True(silent.Net.IsClientConnected);
+        rig.StepUntil(() => In(player, () => Vorka.playerManager!.PlayingCharacter.Alive()), what: "the player's character");
+    }
+
+    [Fact]
     public void A_match_over_at_T_stops_hosting_at_T_plus_5_and_hosts_again_at_T_plus_10_with_a_log_line_for_each_step()
     {
         using var rig = new NetTestRig(LobbyFixture.Content);
