@@ -204,11 +204,14 @@ public class ExecutableTests : IDisposable
         var r = Run(new[] { "--seconds", "60", "--data-dir", Path.Combine(_dir, "c") }, TimeSpan.FromSeconds(90), display,
             p =>
             {
+                // The program opens a hidden window first and may replace it once it knows the driver: a
+                // request that reached the first one is lost with it, so the request is repeated until
+                // the program is gone (or 20 s have passed).
                 var until = DateTime.UtcNow.AddSeconds(20);
-                while (!sent && DateTime.UtcNow < until && !p.HasExited)
+                while (DateTime.UtcNow < until && !p.HasExited)
                 {
                     Thread.Sleep(500);
-                    sent = RunTool(closer!, "Vorka", display!) == 0;
+                    sent |= RunTool(closer!, "Vorka", display!) == 0;
                 }
             });
         Assert.True(sent, "the close request could not be delivered: " + r.Out);
