@@ -22,6 +22,7 @@ public static class GameContent
         HudContent.Install(world);
         ItemContent.Install(world);
         Items.LootBoxes.Install(world);
+        Items.Containers.Install(world);
         Vehicles.CarContent.Install(world);
         CharacterParts.Install(world);
         Animals.AnimalContent.Install(world);

@@ -54,4 +54,7 @@ public static class MessageNames
 
     /// <summary>To a placed object the server made for a character, with the data its item carried.</summary>
     public const string SetItemData = "SetItemData";
+
+    /// <summary>To a placed object's own components once a client has its record (item, data, unique id); no receiver required.</summary>
+    public const string OnPlacingReady = "OnPlacingReady";
 }

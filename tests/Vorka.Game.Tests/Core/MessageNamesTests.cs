@@ -23,7 +23,6 @@ public class MessageNamesTests
         [MessageNames.OnLand] = "motor event, no receiver required",
         [MessageNames.OnExternalVelocity] = "motor event whose listener comes with the features that push characters",
         [MessageNames.PickupLocal] = "the owner's own feedback, no receiver required",
-        [MessageNames.SetItemData] = "received by the placing record of placed objects",
     };
 
     private static readonly Assembly Game = typeof(CharacterSystem).Assembly;

@@ -44,6 +44,7 @@ public static class ItemCatalogue
     public const string RedDot = "Red Dot Sight";
     public const string Suppressor = "Suppressor";
     public const string HerbalTea = "Herbal Tea";
+    public const string StorageBox = "Storage Box";
 
     // Held and thrown poses of the character: a blade or bar, a handgun, a long gun, a throw.
     public const int MeleePose = 0, HandgunPose = 1, LongGunPose = 2, ThrowPose = 3;
@@ -163,6 +164,13 @@ public static class ItemCatalogue
         Part(RedDot, "red-dot", "A red-dot sight for quick aim."),
         Part(Suppressor, "suppressor", "Muffles the report of a rifle or a pistol."),
         Supply(HerbalTea, "energy-drink", "A flask of warm tea: quenches thirst, soothes a little and keeps soothing.", water: 25, useTime: 3f,
-               effect: SurvivalContent.HerbalTeaEffect)
+               effect: SurvivalContent.HerbalTeaEffect),
+        new(StorageBox)
+        {
+            Description = "A wooden box to keep things in: take it in hand and place it with the first button. What it holds stays, even when the server restarts.",
+            Look = "storage-box", Price = 60,
+            Equip = new EquipRecord(EquipType.Use),
+            Tool = new ToolRecord(ToolKind.Placing) { Makes = global::Vorka.Game.Content.Items.Containers.StorageBoxTemplate, FireRate = 1f, HoldFire = false },
+        }
     );
 }

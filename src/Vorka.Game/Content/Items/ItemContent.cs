@@ -230,6 +230,8 @@ public static class ItemContent
             // A grenade throws itself: each throw uses one up.
             if (items[i].ItemFPS is FPSItemThrow thrower) thrower.ItemUsed = items[i];
             if (items[i].ItemFPS is FPSItemUsing user) user.ItemUsed = items[i];
+            // A placed object is made of its item: placing uses it up.
+            if (items[i].ItemFPS is FPSItemPlacing placer) placer.ItemUsed = items[i];
         }
         return (ItemManager)root.Add(new ItemManager { ItemsList = items });
     }

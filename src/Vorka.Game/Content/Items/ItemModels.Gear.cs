@@ -212,5 +212,16 @@ public static partial class ItemModels
             .Cylinder(V(0, 0.24f, 0.13f), 0.022f, 0.05f, Gunmetal, 8, V(25, 0, 0));
     }
 
+    // A small wooden chest with a darker lid and iron bands, carried before it is placed.
+    private static void StorageBox(ModelKit k)
+    {
+        var wood = new Color(132, 96, 58, 255);
+        k.Box(V(0, 0, 0), V(0.45f, 0.24f, 0.3f), wood)
+            .Box(V(0, 0.14f, 0), V(0.46f, 0.06f, 0.31f), Shade(wood, 0.75f))
+            .Box(V(-0.2f, 0.02f, 0), V(0.03f, 0.3f, 0.315f), Gunmetal)
+            .Box(V(0.2f, 0.02f, 0), V(0.03f, 0.3f, 0.315f), Gunmetal)
+            .Box(V(0, 0.09f, -0.155f), V(0.05f, 0.05f, 0.01f), Gunmetal);
+    }
+
     private static Color Shade(Color c, float f) => Island.IslandTerrain.Shade(c, f);
 }

@@ -118,6 +118,7 @@ public static partial class ItemModels
         ["canned-food"] = Thing(CannedFood),
         ["water-bottle"] = Thing(WaterBottle),
         ["fuel-can"] = Thing(FuelCan),
+        ["storage-box"] = Thing(StorageBox),
         ["scope"] = Gun(Scope),
         ["red-dot"] = Gun(RedDot),
         ["suppressor"] = Gun(Suppressor),

@@ -167,6 +167,7 @@ public static class LootBoxes
 /// <summary>Stands a level's loot boxes once, when the server runs the level; clients see them through the network.</summary>
 public sealed class LootBoxPlacer : Component
 {
+    public string TemplateName = LootBoxes.Template;
     public List<(Vector3 Position, float Yaw)> Spots = new();
     public bool Placed;
     public int PlacedCount;
@@ -175,7 +176,7 @@ public sealed class LootBoxPlacer : Component
     {
         if (Placed || !World.Net.IsServer) return;
         Placed = true;
-        if (World.Templates.Find(LootBoxes.Template) is not { } template) return;
+        if (World.Templates.Find(TemplateName) is not { } template) return;
         foreach (var (at, yaw) in Spots)
             if (World.Net.Spawn(template, at, MathUtil.FromEulerDegrees(0, yaw, 0)) != null) PlacedCount++;
     }

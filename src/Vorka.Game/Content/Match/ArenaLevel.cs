@@ -68,6 +68,8 @@ public static class ArenaLevel
             TeamBots(root, "EnemySpawner B", TDMGamePlay.TeamB, baseB, baseA);
         }
         if (rules == LevelRules.DeathMatch) root.Add<DeathMatchMod>();
+        if (rules == LevelRules.Sandbox)
+            Items.Containers.AddChests(root, new[] { (baseA.Transform.Position + new Vector3(4, 0, 6), 90f), (baseB.Transform.Position + new Vector3(-4, 0, -6), 270f) });
         MatchContent.BuildSpectator(root, new Vector3(0, 30, -40));
         return root;
     }
