@@ -264,15 +264,42 @@ public sealed class World : IDisposable
     {
         if (!obj.IsAlive) return;
         using var _ = Enter();
+        using var batch = new DestroyBatch(this);
         foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.Owner);
         foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
         obj.MarkDead();
         obj.Transform.Parent?.DetachChildForDestroy(obj.Transform);
-        _objects.Remove(obj);
+        _objectsDirty = true;
+    }
+
+    // The world's lists hold every live component and object of a level (tens of thousands on the
+    // island): taking each destroyed one out on its own walked them all once per component, and a
+    // fallen character with its body parts cost 10-20 ms. A batch of destroys marks them and takes
+    // them all out in one pass over each list when it ends; until then the lists may still hold
+    // destroyed entries, which every reader of them skips.
+    private int _destroyDepth;
+    private bool _liveDirty, _objectsDirty;
+    private readonly HashSet<List<Component>> _typeListsDirty = new();
+
+    private readonly struct DestroyBatch : IDisposable
+    {
+        private readonly World _world;
+        public DestroyBatch(World world) { _world = world; world._destroyDepth++; }
+        public void Dispose() { if (--_world._destroyDepth == 0) _world.CompactDestroyed(); }
+    }
+
+    private void CompactDestroyed()
+    {
+        if (_liveDirty) _live.RemoveAll(static c => c.IsDestroyed);
+        foreach (var list in _typeListsDirty) list.RemoveAll(static c => c.IsDestroyed);
+        if (_objectsDirty) _objects.RemoveAll(static o => !o.IsAlive);
+        _typeListsDirty.Clear();
+        _liveDirty = _objectsDirty = false;
     }
 
     private void DestroyComponentNow(Component c)
     {
+        using var batch = new DestroyBatch(this);
         if (c.IsDestroyed) return;
         if (c.LiveEnabled)
         {
@@ -284,9 +311,9 @@ public sealed class World : IDisposable
         Routines.StopAll(c);
         Timers.CancelAll(c);
         c.Owner.RemoveComponent(c);
-        _live.Remove(c);
+        _liveDirty = true;
         for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
-            if (_byType.TryGetValue(t, out var list)) list.Remove(c);
+            if (_byType.TryGetValue(t, out var list)) _typeListsDirty.Add(list);
         _snapshotDirty = true;
     }
 
@@ -295,14 +322,14 @@ public sealed class World : IDisposable
     public SceneObject? FindByName(string name)
     {
         foreach (var o in _objects)
-            if (o.Name == name && o.ActiveInHierarchy) return o;
+            if (o.Name == name && o.IsAlive && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public SceneObject? FindByTag(string tag)
     {
         foreach (var o in _objects)
-            if (o.Tag == tag && o.ActiveInHierarchy) return o;
+            if (o.Tag == tag && o.IsAlive && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -310,7 +337,7 @@ public sealed class World : IDisposable
     {
         var list = new List<SceneObject>();
         foreach (var o in _objects)
-            if (o.Tag == tag && o.ActiveInHierarchy) list.Add(o);
+            if (o.Tag == tag && o.IsAlive && o.ActiveInHierarchy) list.Add(o);
         return list;
     }
 
@@ -326,7 +353,7 @@ public sealed class World : IDisposable
         }
         foreach (var o in _objects)
         {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var c = o.Get<T>();
             if (c != null) return c;
         }
@@ -360,7 +387,7 @@ public sealed class World : IDisposable
         }
         foreach (var o in _objects)
         {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
             var components = o.Components;
             for (int i = 0; i < components.Count; i++)
                 if (components[i] is T t && !components[i].IsDestroyed) result.Add(t);
@@ -457,6 +484,7 @@ public sealed class World : IDisposable
         if (_destroyQueue.Count == 0) return;
         var queue = _destroyQueue.ToArray();
         _destroyQueue.Clear();
+        using var batch = new DestroyBatch(this);
         foreach (var o in queue) DestroyNow(o);
     }
 
@@ -533,6 +561,7 @@ public sealed class World : IDisposable
     {
         foreach (var s in _systems.ToArray()) Guard(s.SceneUnloading);
         Interpolation.Clear();
+        using var batch = new DestroyBatch(this);
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive || o.Parent != null) continue;
@@ -547,8 +576,9 @@ public sealed class World : IDisposable
         if (IsDisposed) return;
         using (Enter())
         {
-            foreach (var o in _objects.ToArray())
-                if (o.Parent == null) DestroyNow(o);
+            using (new DestroyBatch(this))
+                foreach (var o in _objects.ToArray())
+                    if (o.Parent == null) DestroyNow(o);
             foreach (var s in _systems.ToArray().Reverse()) Guard(s.Dispose);
             _systems.Clear();
             _systemsNow = Array.Empty<WorldSystem>();

@@ -35,6 +35,7 @@ public static class GameContent
         IslandPreview.Install(world);
         Items.ItemGallery.Install(world);
         Characters.EquipmentPreview.Install(world);
+        Characters.BotPreview.Install(world);
         Vehicles.VehiclePreview.Install(world);
         NetworkContent.Install(world);
         AdsContent.Install(world);

@@ -23,10 +23,13 @@ public class BotMatchTests : IDisposable
         using var h = new WorldHarness(frameTime: 1f / 30f);
         GameBoot.Start(h.World, Path.Combine(_dir, "settings.db"));
         h.StepUntil(() => h.World.Scenes.ActiveSceneName == GameContent.MainMenuScene, 120, "the menu");
+        // As a player starts it: the menu's single player, with the number of bots typed beside it.
         using (h.Enter())
         {
-            Vorka.gameManager!.BotNumber = 8;
-            Vorka.gameNetwork!.StartSinglePlayer(0);
+            var menu = h.World.FindComponent<MainMenuManager>()!;
+            Assert.Equal("20", menu.SingleBots!.Text);
+            menu.SingleBots.Text = "8";
+            menu.StartSinglePlayer();
         }
         BattleRoyaleGamePlay? Match() { using (h.Enter()) return Vorka.NetworkGameplay as BattleRoyaleGamePlay; }
         h.StepUntil(() => Match() is { AIs.Length: > 0 }, 30 * 60, "the bots spawned");

@@ -91,7 +91,11 @@ public static class MainMenuContent
         var size = new Vector2(320, 44);
         float x = -220, y = -122;
         UiKit.Text(home, "PlayLabel", "Play", UiKit.Centre, new Vector2(x, y - 6), new Vector2(320, 28), 18, UiAlign.Left, UiKit.MutedColor);
-        UiKit.Button(home, "Single", "Single player", UiKit.Centre, new Vector2(x, y + 30), size, menu.StartSinglePlayer);
+        // Playing alone asks how many bots play beside the player.
+        UiKit.Button(home, "Single", "Single player", UiKit.Centre, new Vector2(x - 44, y + 30), new Vector2(232, 44), menu.StartSinglePlayer);
+        menu.SingleBots = UiKit.Input(home, "SingleBots", "20", "bots", UiKit.Centre, new Vector2(x + 120, y + 30), new Vector2(80, 44));
+        menu.SingleBots.DigitsOnly = true;
+        menu.SingleBots.MaxLength = 2;
         UiKit.Button(home, "HostLan", "Host on local network", UiKit.Centre, new Vector2(x, y + 82), size, menu.HostGame);
         UiKit.Button(home, "HostOnline", "Host online", UiKit.Centre, new Vector2(x, y + 134), size, menu.HostGameOnline);
         UiKit.Button(home, "FindGame", "Find online matches", UiKit.Centre, new Vector2(x, y + 186), size, menu.FindInternetGame);

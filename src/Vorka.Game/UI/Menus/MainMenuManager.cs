@@ -211,9 +211,13 @@ public class MainMenuManager : PanelsManager
         }
     }
 
+    /// <summary>How many bots a single-player match has, typed beside its button.</summary>
+    public UiInputField? SingleBots;
+
     public void StartSinglePlayer()
     {
-        if (Vorka.gameManager == null) return;
+        if (Vorka.gameManager is not { } gm) return;
+        if (SingleBots.Alive()) gm.BotNumber = GameLobby.ParseBotNumber(SingleBots!.Text, gm.BotMax);
         Vorka.gameNetwork?.StopMatchMaker();
         EnterGame(VorkaGameType.Single);
     }
