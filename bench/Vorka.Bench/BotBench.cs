@@ -26,7 +26,7 @@ internal static class BotBench
     public static void Run(string[] args)
     {
         int bots = ArgInt(args, "--bots", 99);
-        int calm = ArgInt(args, "--calm", 8);
+        int drop = ArgInt(args, "--drop", 20);
         int held = ArgInt(args, "--held", 30);
         int fight = ArgInt(args, "--fight", 30);
         Figures.Heading("bots", "the host's whole frame in a single-player battle royale (bots' brains, paths, motors, shots, rules, animals)",
@@ -52,32 +52,29 @@ internal static class BotBench
             var br = Match()!;
             Figures.Detail($"{br.AIs.Count(b => b != null)} bots spawned");
 
+            // Hits are refused (as before a battle starts) until the fight to the death, so every bot
+            // lives through the drop and the timed stretches have the whole field in them.
+            using (world.Enter()) Registry.gameManager!.IsBattleStart = false;
             // The first frame a bot walks builds the island's grid; it is reported on its own.
             var first = Time(world, 1);
             Figures.Detail($"first frame with bots (builds the walkable grid): {Figures.Format(first[0].Ms)} ms");
             var crowd = LevelNavigation.Existing(world);
-            // Bots that come by the drop plane are timed once all of them stand on the ground.
+            var dropFrames = Time(world, (int)(drop / Dt));
+            Print($"the drop: bots in the plane, falling and landing ({drop} s)", dropFrames, AliveBots(br));
+            // Timed again once all of them stand on the ground.
             int waited = 0;
             for (; waited < 180 * 60 && !AllLanded(br); waited++) world.Step(Dt);
-            if (waited > 0) Figures.Detail($"all bots on the ground {Figures.Format(waited * Dt)} s after they appeared");
+            Figures.Detail($"all bots on the ground {Figures.Format(drop + waited * Dt)} s after they appeared");
 
             long searches0 = crowd?.Searches ?? 0;
-            var calmFrames = Time(world, (int)(calm / Dt));
-            Print($"bots landed and walking, not yet armed ({calm} s)", calmFrames, AliveBots(br));
-            long searches1 = crowd?.Searches ?? 0;
-
-            // The bots arm themselves and fight, but hits are refused (as before a battle starts), so
-            // all of them stay in it: the whole field's brains, sight rays, shots and hit rays.
-            using (world.Enter()) Registry.gameManager!.IsBattleStart = false;
             var heldFrames = Time(world, (int)(held / Dt));
-            Print($"all {bots} armed and shooting, hits refused ({held} s)", heldFrames, AliveBots(br));
-            long searches2 = crowd?.Searches ?? 0;
+            Print($"all {bots} on the ground, armed and shooting, hits refused ({held} s)", heldFrames, AliveBots(br));
+            long searches1 = crowd?.Searches ?? 0;
 
             using (world.Enter()) Registry.gameManager!.IsBattleStart = true;
             var fightFrames = Time(world, (int)(fight / Dt));
             Print($"fighting to the death ({fight} s)", fightFrames, AliveBots(br));
-            Figures.Detail($"paths the bots asked for: {Figures.Format((searches1 - searches0) / (double)calm)} a second walking, " +
-                           $"{Figures.Format((searches2 - searches1) / (double)held)} a second shooting");
+            Figures.Detail($"paths the bots asked for: {Figures.Format((searches1 - searches0) / (double)held)} a second while shooting");
 
             if (crowd != null) PathRate(world, crowd, br);
         }

@@ -83,7 +83,7 @@ public sealed class NavCrowd
 
     // A walker's errand that cannot be reached must not cost a frame: the search gives up early and the
     // walker goes as near as the part it searched allows.
-    public NavCrowd(NavGrid grid) => Query = new NavQuery(grid) { MaxExpansions = 12_000 };
+    public NavCrowd(NavGrid grid) => Query = new NavQuery(grid) { MaxExpansions = 6_000 };
 
     public NavQuery Query { get; }
     public NavGrid Grid => Query.Grid;
@@ -91,7 +91,7 @@ public sealed class NavCrowd
     /// <summary>Path searches allowed per step.</summary>
     public int SearchesPerStep { get; set; } = 4;
     /// <summary>Search nodes one step may expand over all its searches (a few milliseconds of searching at most).</summary>
-    public int ExpansionsPerStep { get; set; } = 16_000;
+    public int ExpansionsPerStep { get; set; } = 8_000;
     /// <summary>Searches made since the crowd was made.</summary>
     public long Searches { get; private set; }
 
