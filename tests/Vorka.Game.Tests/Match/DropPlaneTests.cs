@@ -126,9 +126,17 @@ public class DropPlaneTests
         Assert.Single(plane.Riders);
         StepGame(m.Rig, 1);
         Assert.False(m.ClientDiver.Released);
+        // The diver hears the air rush past, loud in free fall; the host, watching its copy, does not.
+        var wind = m.MineOnClient.Get<DiveWindSound>()!;
+        Assert.True(wind.Plays > 0);
+        Assert.Equal(wind.FreeFallVolume, wind.PlayingVolume);
+        Assert.Equal(0, m.ClientDiver.Get<DiveWindSound>()!.Plays);
+        Assert.True(PlaneOn(m.Client).Get<PlaneEngineSound>()!.Plays > 0, "the plane's engines are silent");
         In(m.Client, () => fps.OutVehicle());
         m.Rig.StepUntil(() => m.ClientDiver.Released && m.MineOnClient.Released && m.ClientDiver.character!.MovementIndex == 4
                               && m.MineOnClient.Parachute!.ActiveSelf, what: "the parachute open everywhere");
+        StepGame(m.Rig, 1.5);
+        Assert.Equal(wind.ParachuteVolume, wind.PlayingVolume);
 
         // Under the parachute the fall is slow enough to land unhurt.
         // Measured over whole physics steps' worth of frames: a frame without a step moves nothing.
@@ -145,6 +153,7 @@ public class DropPlaneTests
         Assert.True(fastest < 11f, $"came down at {fastest} m/s");
         m.Rig.StepUntil(() => m.MineOnClient.isGrounded && !m.MineOnClient.Released && !m.MineOnClient.Parachute!.ActiveSelf
                               && m.ClientDiver.character!.MovementIndex == 0, what: "landed everywhere");
+        Assert.Equal(0f, wind.PlayingVolume);
         Assert.True(m.ClientDiver.Transform.Position.Y < 1f);
         Assert.Equal(0, m.ClientDiver.character!.Corrections);
 
