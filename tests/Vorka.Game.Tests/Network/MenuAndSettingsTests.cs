@@ -192,9 +192,6 @@ public class MenuAndSettingsTests
         var menu = Menu(rig.Host);
         // Nothing listens at either address.
         net.MatchmakerAddress = "http://127.0.0.1:1";
-        // The rig runs game time far faster than the clock on the wall: the list's wait for an answer
-        // (in game seconds) would otherwise run out before a busy machine's refused connection is reported.
-        menu.RoomLoader!.TimeOut = 3600f;
         rig.Step();
         if (attempt == "match list") rig.ExpectError("Couldn't connect to match maker");
         In(rig.Host, () =>

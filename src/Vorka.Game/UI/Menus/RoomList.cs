@@ -81,7 +81,9 @@ public class GUIGameRoomLoader : Component
     private IEnumerator WaitAndDraw()
     {
         timeTemp = Clock.Time;
-        while (IsRefreshing && Clock.Time < timeTemp + TimeOut) yield return null;
+        // The service answers in the wall clock's time, whatever pace the game's frames keep.
+        var asked = Clock.WallClock;
+        while (IsRefreshing && (Clock.WallClock - asked).TotalSeconds < TimeOut) yield return null;
         timeTemp = Clock.Time;
         IsRefreshing = false;
         _waiting = null;
