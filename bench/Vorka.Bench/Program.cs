@@ -1,4 +1,4 @@
-// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items|nav|bots]
+// Prints figures for the engine's hot paths. Usage: Vorka.Bench [physics|rules|motors|network|settings|window|server|items|nav|bots|cars]
 var which = args.Length > 0 ? args[0] : "physics";
 switch (which)
 {
@@ -28,6 +28,9 @@ switch (which)
     case "bots":
         BotBench.Run(args[1..]);
         break;
+    case "cars":
+        CarBench.Run();
+        break;
     case "server":
         ServerBench.Run(args[1..]);
         break;
@@ -35,7 +38,7 @@ switch (which)
         CombatBench.Run(args[1..]);
         break;
     default:
-        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items, nav, bots)");
+        Console.Error.WriteLine($"unknown benchmark '{which}' (known: physics, rules, motors, network, settings, window, server, items, nav, bots, cars)");
         return 2;
 }
 return 0;

@@ -131,8 +131,11 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>A force applied at a world point: it pushes and turns the body.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    /// <summary>
+    /// A force applied at a world point: it pushes and turns the body. Without <paramref name="wake"/>
+    /// a sleeping body stays asleep (a force that only holds a body at rest must not keep it awake).
+    /// </summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force, bool wake = true)
     {
         if (Body == null || _kinematic || !IsFinite(force) || !IsFinite(position)) return;
         var p = position.J();
@@ -141,12 +144,12 @@ public sealed class RigidBody : Component
             case ForceMode.Force:
             case ForceMode.Acceleration:
                 var f = (mode == ForceMode.Acceleration ? force * _mass : force).J();
-                Body.AddForce(in f, in p, true);
+                Body.AddForce(in f, in p, wake);
                 break;
             case ForceMode.Impulse:
             case ForceMode.VelocityChange:
                 var i = (mode == ForceMode.VelocityChange ? force * _mass : force).J();
-                Body.ApplyImpulse(in i, in p, true);
+                Body.ApplyImpulse(in i, in p, wake);
                 break;
         }
     }

@@ -16,7 +16,7 @@ public sealed class WheelCollider : Component
     private readonly List<RayHit> _hits = new();
     private RigidBody? _body;
     private float _lastCompression;
-    private bool _grounded;
+    private bool _grounded, _wasGrounded;
     private WheelHit _hit;
     private float _rpm;
     private int _wheels;
@@ -76,6 +76,7 @@ public sealed class WheelCollider : Component
         if (!_grounded)
         {
             _lastCompression = 0;
+            _wasGrounded = false;
             // A wheel in the air spins down slowly; a braked one stops.
             _rpm = BrakeTorque > 0 ? 0 : _rpm * 0.98f;
             _hit = default;
@@ -83,8 +84,14 @@ public sealed class WheelCollider : Component
         }
 
         float compression = Math.Clamp(reach - ground.Distance, 0f, reach);
-        float compressionSpeed = (compression - _lastCompression) / dt;
+        // A wheel that only now touches (a car set down on a slope, a landing) closes on the ground as
+        // fast as the body moves towards it: measured from a spring at rest instead, the whole travel in
+        // one step would read as a blow and kick the car over.
+        float compressionSpeed = _wasGrounded
+            ? (compression - _lastCompression) / dt
+            : MathF.Max(0f, -Vector3.Dot(body.GetPointVelocity(origin), up));
         _lastCompression = compression;
+        _wasGrounded = true;
         float load = MathF.Max(0f, Spring * compression + Damper * compressionSpeed);
 
         var normal = ground.Normal;

@@ -28,14 +28,18 @@ public class AntiRoll : Component
         if (WheelL == null || WheelR == null) return;
         var body = WheelL.AttachedRigidBody;
         if (body == null || body.IsKinematic || body.IsSleeping) return;
-        bool groundL = WheelL.IsGrounded, groundR = WheelR.IsGrounded;
-        if (!groundL && !groundR) return;
+        // Only while both tyres are down. With one wheel in the air its travel reads as fully dropped
+        // and the whole bar's force lands on the other corner: on a side slope that corner's kick,
+        // added to its spring's, rolled parked cars over as they were set down.
+        if (!WheelL.IsGrounded || !WheelR.IsGrounded) return;
         float lean = Travel(WheelL) - Travel(WheelR);
         // A car standing level leans by rounding only: pushing it then would keep it from falling asleep.
         if (!float.IsFinite(lean) || MathF.Abs(lean) < 0.005f) return;
         float force = lean * antiRoll;
         var up = body.Transform.Up;
-        if (groundL) body.AddForceAtPosition(-force * up, WheelL.Transform.Position);
-        if (groundR) body.AddForceAtPosition(force * up, WheelR.Transform.Position);
+        // Like the springs' own forces, the bar's do not wake the car: a car parked across a slope leans
+        // for good and must still fall asleep.
+        body.AddForceAtPosition(-force * up, WheelL.Transform.Position, wake: false);
+        body.AddForceAtPosition(force * up, WheelR.Transform.Position, wake: false);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorka.Engine;
 using Vorka.Engine.Physics;
 using Vorka.Game.Content.Vehicles;
+using Vorka.Testing;
 
 namespace Vorka.Game.Tests.Vehicles;
 
@@ -65,6 +66,29 @@ public class CarHandlingTests
         Assert.Equal(0, airborne);
         Assert.True(minRadius > 26f && maxRadius < 34f, $"{kind}: kept to the circle, radius {minRadius:0.0}..{maxRadius:0.0}");
         Assert.True(maxLean < 0.1f, $"{kind}: leaned {maxLean:0.00}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_car_set_down_level_across_a_slope_settles_on_its_wheels_and_falls_asleep(string kind)
+    {
+        using var h = new WorldHarness("slope");
+        Car car;
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 10f * MathF.PI / 180f);
+        using (h.Enter())
+        {
+            CarFixture.Install(h.World);
+            var ground = h.World.CreateObject("slope");
+            ground.Transform.Rotation = slope;
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.Add<BoxCollider>().Size = new Vector3(60, 1, 60);
+            // Level, as the parking places it, so only the uphill wheels reach the ground at first.
+            car = h.World.Create(h.World.Templates.Get(Record(kind).Template), new Vector3(0, 1.1f, 0), Quaternion.Identity).Get<Car>()!;
+        }
+        h.StepSeconds(8);
+        var normal = Vector3.Transform(Vector3.UnitY, slope);
+        Assert.True(Vector3.Dot(car.Transform.Up, normal) > 0.97f, $"{kind} stands on its wheels, up {car.Transform.Up}");
+        Assert.True(car.Get<RigidBody>()!.IsSleeping, $"{kind} has come to rest");
     }
 
     [Fact]

@@ -58,11 +58,11 @@ public static class CarContent
         // 25 km/h, top gear revs out near 90, where the air's drag meets what the tyres can push.
         new("Sedan", SedanTemplate, new Vector3(1.8f, 0.7f, 4.2f), 1200f, 250f, new[] { 17f, 11f, 7.5f, 5.8f, 4.7f }, 30f, 150f, 4, new Color(160, 40, 40, 255), false)
         {
-            ZeroToSixty = 4f, BrakeDistance = 28f, BrakeTorque = 2500f, AntiRoll = 9000f, StartFuel = 60f,
+            ZeroToSixty = 4f, BrakeDistance = 28f, BrakeTorque = 2500f, AntiRoll = 5000f, StartFuel = 60f,
         },
         new("Pickup", PickupTemplate, new Vector3(2.0f, 0.8f, 4.8f), 1600f, 300f, new[] { 17f, 11f, 7.5f, 5.8f, 4.7f }, 28f, 130f, 2, new Color(60, 90, 130, 255), true)
         {
-            ZeroToSixty = 4.5f, BrakeDistance = 30f, BrakeTorque = 3300f, AntiRoll = 12000f, StartFuel = 80f,
+            ZeroToSixty = 4.5f, BrakeDistance = 30f, BrakeTorque = 3300f, AntiRoll = 6000f, StartFuel = 80f,
         },
     };
 
