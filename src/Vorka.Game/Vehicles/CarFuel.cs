@@ -16,7 +16,31 @@ public partial class CarFuel : NetworkedComponent
     /// <summary>Burnt per second on top of idling, at full throttle.</summary>
     public float ThrottleBurn = 0.35f;
 
+    /// <summary>Shown to whoever sits in the car as its tank runs dry.</summary>
+    public const string EmptyHint = "Out of fuel: pour in a fuel can to drive on";
+
     private readonly SyncField<float> fuel = new(100f);
+    private bool empty;
+
+    public CarFuel()
+    {
+        // On a client when the level arrives, on the host as the server sets it.
+        fuel.Hook = OnFuelChanged;
+    }
+
+    private void OnFuelChanged(float level)
+    {
+        bool now = !(level > 0f);
+        if (now == empty) return;
+        empty = now;
+        if (!now || Get<Vehicle>() is not { } car) return;
+        foreach (var seat in car.Seats)
+            if (seat.passenger?.character is { IsMine: true })
+            {
+                Vorka.Hud?.ShowHint(EmptyHint, 4f);
+                return;
+            }
+    }
 
     public float Fuel { get => fuel.Value; set => fuel.Value = float.IsFinite(value) ? Math.Clamp(value, 0f, TankSize) : 0f; }
 

@@ -132,6 +132,37 @@ public class CarHandlingTests
             Assert.True(t.Riders[i].HP < before[i], $"the blast reaches rider {i}, who was inside");
     }
 
+    [Fact]
+    public void A_sliding_tyre_marks_the_road_and_the_marks_fade_and_are_removed_never_more_than_the_cap()
+    {
+        using var t = new CarFixture.Track(Record("Sedan"));
+        // Up to speed, then full lock: the tail slides out.
+        for (int i = 0; i < 60 * 4; i++) t.Drive(0, 1);
+        int most = 0;
+        for (int i = 0; i < 60 * 2; i++)
+        {
+            t.Drive(1, 1);
+            most = Math.Max(most, SkidMark.Count(t.H.World));
+        }
+        Assert.True(most > 0, "the slide leaves marks");
+        var marks = t.H.World.Objects.Where(o => o.IsAlive && o.Get<SkidMark>() != null).ToList();
+        Assert.NotEmpty(marks);
+        var mark = marks[0].Get<SkidMark>()!;
+        var look = marks[0].GetInChildren<global::Vorka.Engine.Rendering.MeshRenderer>()!;
+        byte fresh = look.Material.Color.A;
+        t.H.StepSeconds(mark.Life * 0.8);
+        Assert.True(look.Material.Color.A < fresh, "fading");
+        for (int i = 0; i < 60 * 3; i++) t.Drive(0, 0, brake: true);
+        t.H.StepSeconds(mark.Life);
+        Assert.Equal(0, SkidMark.Count(t.H.World));
+        Assert.DoesNotContain(t.H.World.Objects, o => o.IsAlive && o.Get<SkidMark>() != null);
+
+        using (t.H.Enter())
+            for (int i = 0; i < SkidMark.MaxMarks + 50; i++) t.H.World.Create(t.H.World.Templates.Get(CarContent.SkidMarkTemplate), new Vector3(i * 0.1f, 0, 0), Quaternion.Identity);
+        t.H.Step();
+        Assert.Equal(SkidMark.MaxMarks, t.H.World.Objects.Count(o => o.IsAlive && o.Get<SkidMark>() != null));
+    }
+
     [Theory]
     [InlineData(5f, 2f, 10)]
     [InlineData(5f, 51f, 255)]   // 255 exactly

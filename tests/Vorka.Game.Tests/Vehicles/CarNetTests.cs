@@ -44,7 +44,7 @@ public class CarNetTests
     }
 
     [Fact]
-    public void A_client_gets_in_drives_and_gets_out_and_every_peer_sees_the_car_and_its_driver()
+    public void A_client_drives_with_a_passenger_and_every_peer_sees_the_car_move_smoothly_with_both_in_their_seats()
     {
         using var s = new Scene();
         var rig = s.Rig;
@@ -57,21 +57,54 @@ public class CarNetTests
         Assert.True(aOnB.Get<CharacterDriver>()!.IsSeated, "the driver sits in the car on the other client");
         Assert.NotNull(aOnB.Owner.Parent?.Get<Seat>());
 
+        // B walks up to the car and takes the passenger's seat.
+        var beside = new Vector3(-2.5f, 0, 0);
+        using (rig.Host.Enter())
+        {
+            s.HostB.Transform.Position = beside;
+            s.HostB.CmdUpdateTransform(beside, 0);
+            s.HostB.TargetCorrectPosition(s.B.Net.LocalConnectionId, beside);
+        }
+        rig.Settle();
+        var bDriver = s.DriverOn(s.B, s.HostB);
+        using (s.B.Enter()) bDriver.PickupCarCallback(Scene.On<Car>(s.B, s.HostCar)!);
+        rig.StepUntil(() => Scene.On<Car>(s.A, s.HostCar)!.SeatsData == "client1-user,client2-user,none,none,", what: "the passenger on the driver's client");
+        rig.Step(2);
+        var bOnA = CharacterFixture.On(s.A, s.HostB)!;
+
         var start = s.HostCar.Transform.Position;
+        var carOnB = Scene.On<Car>(s.B, s.HostCar)!;
+        var wheelOnB = carOnB.Owner.GetAllInChildren<WheelAlignment>().First();
+        var last = carOnB.Transform.Position;
+        float longestStep = 0, fastestWheel = 0, highestPitch = 0;
         for (int i = 0; i < 240; i++)
         {
             using (s.A.Enter()) aDriver.Drive(new Vector2(0, 1), false);
             rig.Step();
+            longestStep = MathF.Max(longestStep, Vector3.Distance(carOnB.Transform.Position, last));
+            last = carOnB.Transform.Position;
+            fastestWheel = MathF.Max(fastestWheel, wheelOnB.Rpm);
+            highestPitch = MathF.Max(highestPitch, carOnB.Get<CarControl>()!.audiopitch);
         }
         var moved = s.HostCar.Transform.Position - start;
         Assert.True(moved.Z > 5f, $"the server's car drove forwards, {moved}");
+        // Smooth: no frame jumps further than the car can go in a few frames at its top speed.
+        Assert.True(longestStep < 1.5f, $"the other client's car jumped {longestStep:0.00} m in one frame");
+        Assert.True(fastestWheel > 100f, $"the wheels turn on a client too, {fastestWheel:0} rpm");
+        Assert.True(highestPitch > 1.2f, $"the engine note rises with the revs, pitch {highestPitch:0.00}");
         rig.Settle();
-        var carOnB = Scene.On<Car>(s.B, s.HostCar)!;
         Assert.True(Vector3.Distance(carOnB.Transform.Position, s.HostCar.Transform.Position) < 1.5f, "the other client sees the car where the server has it");
         Assert.True(Vector3.Distance(aOnB.Transform.Position, carOnB.Transform.Position) < 2f, "and its driver in it");
+        var carOnA = Scene.On<Car>(s.A, s.HostCar)!;
+        foreach (var (who, car) in new[] { (bOnA, carOnA), (s.HostB, s.HostCar) })
+        {
+            Assert.True(who.Get<CharacterDriver>()!.IsSeated, $"the passenger sits in the car on {who.World.Name}");
+            Assert.Same(car.Seats[1].Owner, who.Owner.Parent);
+            Assert.True(Vector3.Distance(who.Transform.Position, car.Seats[1].Transform.Position) < 0.05f, "on the passenger's seat");
+        }
 
         using (s.A.Enter()) aDriver.OutVehicle();
-        rig.StepUntil(() => carOnB.SeatsData == "none,none,none,none," && !aOnB.Get<CharacterDriver>()!.IsSeated, what: "the seat freed everywhere");
+        rig.StepUntil(() => carOnB.SeatsData == "none,client2-user,none,none," && !aOnB.Get<CharacterDriver>()!.IsSeated, what: "the driver's seat freed everywhere");
         Assert.Null(aOnB.Owner.Parent);
         Assert.False(s.HostA.Get<CharacterDriver>()!.IsSeated);
         Assert.True(s.HostA.Get<CapsuleCollider>()!.Enabled, "back on its feet with its collider");
