@@ -9,7 +9,7 @@ using Vorka.Bench;
 // One whole battle-royale match against the real program, as players would load a server: a dedicated
 // server, N headless player processes that play by themselves, and bots up to the contestants asked for,
 // all on loopback. Prints what the server spent (frame time, bytes per client, processor, memory) and
-// how the match ended. Usage: Vorka.LoadTest [--players N] [--contestants N] [--minutes M] [--keep DIR] [--no-pin]
+// how the match ended. Usage: Vorka.LoadTest [--players N] [--contestants N] [--minutes M] [--quick-zones] [--keep DIR] [--no-pin]
 return LoadTest.Run(args);
 
 internal static partial class LoadTest
@@ -24,6 +24,7 @@ internal static partial class LoadTest
         public double Minutes = 20;
         public string? Keep;
         public bool Pin = true;
+        public bool Quick;
     }
 
     public static int Run(string[] args)
@@ -39,8 +40,9 @@ internal static partial class LoadTest
                 case "--minutes": o.Minutes = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--keep": o.Keep = Next(); break;
                 case "--no-pin": o.Pin = false; break;
+                case "--quick-zones": o.Quick = true; break;
                 default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --players N, --contestants N, --minutes M, --keep DIR, --no-pin)");
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --players N, --contestants N, --minutes M, --quick-zones, --keep DIR, --no-pin)");
                     return 2;
             }
         }
@@ -61,7 +63,7 @@ internal static partial class LoadTest
 
         Figures.Heading("load", "one whole battle-royale match on the island against the real program: the server's frame time, bytes per client, processor and memory, and the result",
             $"a dedicated server on 127.0.0.1:{port}{(pin ? " pinned to one core" : "")}, {o.Players} headless player processes playing by themselves" +
-            $"{(pin ? $" on the other {Environment.ProcessorCount - 1} cores" : "")}, {bots} bots, {o.Contestants} contestants, quick area steps");
+            $"{(pin ? $" on the other {Environment.ProcessorCount - 1} cores" : "")}, {bots} bots, {o.Contestants} contestants, {(o.Quick ? "quick area steps" : "the island's area steps (about 11 minutes)")}");
 
         var started = new List<Running>();
         var wall = Stopwatch.StartNew();
@@ -69,11 +71,14 @@ internal static partial class LoadTest
         {
             string[] pinServer = pin ? ["taskset", "-c", "0"] : [];
             string[] pinPlayers = pin ? ["taskset", "-c", $"1-{Environment.ProcessorCount - 1}"] : [];
-            var server = Running.Start("server", Path.Combine(dir, "server.log"), pinServer, dll,
-                "--headless", "--host", "--bind", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture),
-                "--max-players", o.Players.ToString(CultureInfo.InvariantCulture), "--start-when", o.Players.ToString(CultureInfo.InvariantCulture),
-                "--bots", bots.ToString(CultureInfo.InvariantCulture), "--quick-zones", "--stats", "10",
-                "--name", "Host", "--data-dir", Path.Combine(dir, "server"));
+            var serverArgs = new List<string>
+            {
+                "--headless", "--dedicated", "--no-restart", "--bind", "127.0.0.1", "--port", port.ToString(CultureInfo.InvariantCulture),
+                "--max-players", o.Players.ToString(CultureInfo.InvariantCulture), "--min-players", o.Players.ToString(CultureInfo.InvariantCulture),
+                "--bots", bots.ToString(CultureInfo.InvariantCulture), "--stats", "10", "--name", "load test", "--data-dir", Path.Combine(dir, "server"),
+            };
+            if (o.Quick) serverArgs.Add("--quick-zones");
+            var server = Running.Start("server", Path.Combine(dir, "server.log"), pinServer, dll, [.. serverArgs]);
             started.Add(server);
             if (server.WaitFor(l => l.Contains("Starting new lobby"), TimeSpan.FromSeconds(60)) == null)
                 return Fail("the server did not start", server);

@@ -87,6 +87,7 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
         isJumpped = false;
         isGrounded = false;
         Released = false;
+        _rideSyncAt = float.NegativeInfinity;
     }
 
     /// <summary>
@@ -220,6 +221,9 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
 
     // ------------------------------------------------------------------ every frame
 
+    private const float RideSyncInterval = 1f;
+    private float _rideSyncAt = float.NegativeInfinity;
+
     protected override void OnFrame()
     {
         if (Parachute != null && Parachute.ActiveSelf != Released) Parachute.SetActive(Released);
@@ -232,8 +236,14 @@ public partial class CharacterSkyDriving : NetworkedComponent, ISkyDiver
                 m.movement.velocity = Vector3.Zero;
                 m.movement.frameVelocity = Vector3.Zero;
             }
-            // The owner's transforms are not taken while it rides: the server's record goes with the seat.
-            if (IsServer) character.positionSync = Transform.Position;
+            // The owner's transforms are not taken while it rides: the server's record goes with the seat,
+            // synced once a second only. Every peer seats the rider itself, and a hundred riders sent at
+            // the walking rate would fill every client's line for the whole flight.
+            if (IsServer && Now - _rideSyncAt >= RideSyncInterval)
+            {
+                character.positionSync = Transform.Position;
+                _rideSyncAt = Now;
+            }
             if (!viewAimed && view != null && character.IsMine)
             {
                 // Boarding: from above and with the sun behind the camera, so the plane is seen lit

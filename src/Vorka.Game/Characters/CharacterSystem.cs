@@ -129,7 +129,8 @@ public partial class CharacterSystem : DamageManager
 
         if (now > timeTmpsending + 1f / currentSendingRate)
         {
-            if (IsAlive)
+            // A rider sits in its plane seat on every peer: its transform is no news to anyone until it jumps.
+            if (IsAlive && SkyDiver is not { InPlane: true })
             {
                 if (IsMine && MaySendTransform) CmdUpdateTransform(Transform.Position, Heading);
                 else if (IsServerPeer && NetID == -1) CmdUpdateTransform(Transform.Position, Heading);

@@ -33,6 +33,9 @@ public class IslandMovementTrustTests : IDisposable
         using var host = new World("trust-host", 51);
         using var client = new World("trust-client", 52);
         host.Log.Received += (_, t) => { lock (hostLines) hostLines.Add(t); };
+        // On foot from the spawn points: the drop plane would board the player half way through the run.
+        MatchContent.StartOnGround.Set(host, true);
+        MatchContent.StartOnGround.Set(client, true);
         GameBoot.Start(host, Path.Combine(_dir, "host.db"));
         GameBoot.Start(client, Path.Combine(_dir, "client.db"));
 

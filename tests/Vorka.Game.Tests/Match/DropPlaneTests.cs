@@ -109,12 +109,22 @@ public class DropPlaneTests
         var start = plane.initialPos;
         Assert.Equal(100f, new Vector2(start.X, start.Z).Length(), 2);
         Assert.Equal(Height + 1f, start.Y, 3);
-        StepGame(m.Rig, 2);
+        // Every peer seats riders itself: the server's own rider reaches the client's copy about once
+        // a second, not at the walking rate.
+        var hostRiderHere = Mirror(m.Client, m.HostDiver)!;
+        var arrivals = new HashSet<float>();
+        for (int f = 0; f < 120; f++)
+        {
+            m.Rig.Step();
+            arrivals.Add(hostRiderHere.character!.timeLastTrip);
+        }
+        Assert.InRange(arrivals.Count, 1, 4);
         // Riders are in the plane on every peer, the client's own character too.
         var clientPlane = PlaneOn(m.Client);
         Assert.True(Vector3.Distance(clientPlane.Transform.Position, plane.Transform.Position) < 2f);
         Assert.True(Vector3.Distance(m.MineOnClient.Transform.Position, clientPlane.Transform.Position) < 2f);
         Assert.True(Vector3.Distance(m.ClientDiver.Transform.Position, plane.Transform.Position) < 2f);
+        Assert.True(Vector3.Distance(hostRiderHere.Transform.Position, clientPlane.Transform.Position) < 2f);
 
         // The exit control on the client's own peer: out of the plane, then the parachute.
         var fps = m.MineOnClient.Get<FPSController>()!;
