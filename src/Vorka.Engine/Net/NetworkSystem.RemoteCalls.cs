@@ -117,10 +117,11 @@ public sealed partial class NetworkSystem
                 _clientTransport!.Send(_clientTransportConnection, _packet.Span, _openChannel);
                 return true;
             case CallKind.Target:
-                _serverTransport!.Send(_openTarget, _packet.Span, _openChannel);
+                if (_connections.TryGetValue(_openTarget, out var target)) SendTo(target, _packet.Span, _openChannel);
+                else _serverTransport!.Send(_openTarget, _packet.Span, _openChannel);
                 return true;
             default:
-                foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, _packet.Span, _openChannel);
+                foreach (var c in ReadyRemotes()) SendTo(c, _packet.Span, _openChannel);
                 // The host's own client shares the object: the body runs here for it.
                 return !HasLocalClient;
         }

@@ -102,7 +102,7 @@ public sealed partial class NetworkSystem
             }
             _packet.WriteBytes(_block.Span);
         }
-        _serverTransport!.Send(conn.Id, _packet.Span, Channels.Reliable);
+        SendTo(conn, _packet.Span, Channels.Reliable);
     }
 
     private void ClientReceiveSpawn(NetReader r)
@@ -203,7 +203,7 @@ public sealed partial class NetworkSystem
                 _packet.Reset();
                 _packet.WriteUShort(NetMessageIds.Destroy);
                 _packet.WriteVarUInt(id.NetId);
-                foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, _packet.Span, Channels.Reliable);
+                foreach (var c in ReadyRemotes()) SendTo(c, _packet.Span, Channels.Reliable);
             }
         }
         else if (ClientConnection?.PlayerObject == id) ClientConnection.PlayerObject = null;
@@ -330,9 +330,10 @@ public sealed partial class NetworkSystem
     }
 
     /// <summary>
-    /// Bytes a second of streamed updates one client gets at most. Within it the client gets first what
-    /// is near its own moving object and what has waited longest; the rest follows in later frames with
-    /// its newest value, so a crowd costs the same as a few and nothing is left behind for good.
+    /// Bytes a second one client gets at most of streamed updates, counting what else it was sent
+    /// meanwhile (which goes out whatever the budget). Within it the client gets first what is near its
+    /// own moving object and what has waited longest; the rest follows in later frames with its newest
+    /// value, so a crowd costs the same as a few and nothing is left behind for good.
     /// </summary>
     public int StreamBytesPerSecond { get; set; } = 6000;
 
@@ -467,7 +468,19 @@ public sealed partial class NetworkSystem
     private void SendBatch(NetWriter batch, byte channel)
     {
         if (batch.Length <= 2) return;
-        foreach (var c in ReadyRemotes()) _serverTransport!.Send(c.Id, batch.Span, channel);
+        foreach (var c in ReadyRemotes()) SendTo(c, batch.Span, channel);
+    }
+
+    /// <summary>
+    /// Sends one client what is not streamed (spawns, field updates, calls) and takes it out of the
+    /// client's streaming credit: it goes out in any case, and the streamed updates yield their share
+    /// to it, so the two together keep to <see cref="StreamBytesPerSecond"/>. The debt is bounded, so a
+    /// burst of spawns holds the streams back for a quarter of a second at most.
+    /// </summary>
+    private void SendTo(NetConnection c, ReadOnlySpan<byte> data, byte channel)
+    {
+        _serverTransport!.Send(c.Id, data, channel);
+        c.StreamCredit = Math.Max(-Math.Max(0, StreamBytesPerSecond) / 4.0, c.StreamCredit - data.Length);
     }
 
     /// <summary>

@@ -73,6 +73,8 @@ public class StreamedFieldTests
         using var rig = Rig();
         rig.StartHost();
         var client = rig.AddClient();
+        // The budget out of the way: this is about how a frame's changes are grouped.
+        rig.HostNet.StreamBytesPerSecond = 1_000_000;
         var walkers = Spawn(rig, 40);
         rig.StepUntil(() => walkers.All(w => client.Net.FindIdentity(w.NetId) != null));
         rig.Settle();
@@ -222,5 +224,45 @@ public class StreamedFieldTests
             rig.Step();
         }
         Assert.True(heard[behind] >= 60, $"heard {heard[behind]} times once near");
+    }
+
+    [Fact]
+    public void What_else_a_client_is_sent_comes_out_of_its_streaming_budget_and_still_all_arrives()
+    {
+        using var rig = Rig();
+        rig.StartHost();
+        var client = rig.AddClient();
+        int conn = client.Net.LocalConnectionId;
+        const int budget = 3000;
+        rig.HostNet.StreamBytesPerSecond = budget;
+        using (rig.Host.Enter())
+            rig.HostNet.Spawn(rig.Host.Templates.Get(Template), Vector3.Zero, Quaternion.Identity, conn);
+        var walkers = Spawn(rig, 20);
+        rig.StepUntil(() => walkers.All(w => client.Net.FindIdentity(w.NetId) != null));
+        rig.Settle();
+
+        var server = rig.HostNet.ServerTransport!;
+        long before = server.UserBytesSent;
+        const int frames = 240;
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < walkers.Count; i++)
+            {
+                var w = walkers[i];
+                w.Transform.Position = w.Position.Value = new Vector3(i, 0, f * 0.05f);
+                // A reliable field changing six times a second on every one, on top of the walk.
+                if (f % 10 == i % 10) w.Score.Value++;
+            }
+            rig.Step();
+        }
+        double seconds = frames * NetTestRig.FrameTime;
+        Assert.InRange((server.UserBytesSent - before) / seconds, 0, budget * 1.15);
+        rig.StepSeconds(2);
+        Assert.All(walkers, w =>
+        {
+            var m = Mirror(client, w);
+            Assert.Equal(w.Score.Value, m.Score.Value);
+            Assert.True(Vector3.Distance(w.Position.Value, m.Position.Value) < 0.02f);
+        });
     }
 }
