@@ -43,6 +43,8 @@ public sealed class CommandLine
     public bool Autoplay;
     public double? Stats;
     public float? MouseSensitivity;
+    public float? TimeOfDay;
+    public byte? Team;
     public Vorka.Engine.Rendering.AntiAliasing? AntiAliasing;
 
     /// <summary>Where a match password comes from: never the command line, which other users can read.</summary>
@@ -127,6 +129,11 @@ public sealed class CommandLine
             "window only: multisampling for this run, auto (on unless the driver draws on the processor), on or off; default: the stored setting, else auto",
             "auto, on or off", m => Vorka.Engine.Rendering.AntiAliasingSetting.Parse(m) != null);
         public readonly Option<bool> QuickZones = Flag("--quick-zones", "play the battle-area steps in seconds instead of minutes (tests, trying a server)");
+        public readonly Option<float?> TimeOfDay = Number<float>("--time-of-day", "T",
+            "start the levels that have day and night at this time of day (0 sunrise, 0.25 noon, 0.5 sunset, 0.75 midnight)",
+            "a number from 0 to 1", s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= 1 ? v : null);
+        public readonly Option<string?> Team = Text("--team", "A|B", "in team matches: spawn for this team whenever there is no living character",
+            "A or B", t => t is "A" or "B");
         public readonly Option<bool> Mobile = Flag("--mobile", "play with the on-screen touch controls, as on a phone");
         public readonly Option<double?> Stats = Number<double>("--stats", "S",
             "print the frame time, bytes a second per client, processor share and memory every S seconds, over the match when it ends and over the run at the stop",
@@ -148,7 +155,7 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Dedicated, MinPlayers, NoRestart, Online, Port, Bind, Level, StartWhen,
-                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Seed, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Seed, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing, TimeOfDay, Team,
             };
             return root;
         }
@@ -210,6 +217,8 @@ public sealed class CommandLine
         c.Port = parsed.GetValue(o.Port);
         c.Bind = parsed.GetValue(o.Bind);
         c.Level = parsed.GetValue(o.Level) ?? 0;
+        c.TimeOfDay = parsed.GetValue(o.TimeOfDay);
+        c.Team = parsed.GetValue(o.Team) switch { "A" => Vorka.Game.TDMGamePlay.TeamA, "B" => Vorka.Game.TDMGamePlay.TeamB, _ => null };
         c.StartWhen = parsed.GetValue(o.StartWhen);
         c.MaxPlayers = parsed.GetValue(o.MaxPlayers);
         if (parsed.GetValue(o.Join) is { } join) (c.JoinAddress, c.JoinPort) = SplitHostPort(join)!.Value;

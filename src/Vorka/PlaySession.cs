@@ -94,9 +94,22 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
         else net.JoinGame();
     }
 
+    private float _teamAskedAt = float.NegativeInfinity;
+
     private void Watch(GameNetwork net)
     {
         var peer = net.Net;
+        // As a player presses the team's button on the spawn screen, at most once a second.
+        if (options.Team is { } team && Registry.NetworkGameplay is { } rules && (rules is TDMGamePlay || World.FindComponent<DeathMatchMod>() != null)
+            && TDMGamePlay.LocalPlayerDead && World.Clock.Time > _teamAskedAt + 1f)
+        {
+            var connector = TDMGamePlay.FindLocalConnector(World);
+            if (connector is not { PlayerNetID: -1 } && (connector != null || Registry.playerManager?.PlayingCharacter != null))
+            {
+                _teamAskedAt = World.Clock.Time;
+                TDMGamePlay.SpawnWithTeam(connector, team, team == TDMGamePlay.TeamA ? TDMGamePlay.SpawnPointA : TDMGamePlay.SpawnPointB);
+            }
+        }
         if (options.Host && options.StartWhen is { } wanted && !_startAsked && peer.IsServer && net.IsOnLobby()
             && net.GetLobbyPlayerCount() >= wanted + 1)
         {

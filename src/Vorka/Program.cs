@@ -30,6 +30,7 @@ SettingsStore.Open(world, Path.Combine(dataDir, SettingsStore.DefaultFileName));
 GameContent.Install(world);
 if (options.QuickZones) MatchContent.QuickZones.Set(world, true);
 if (options.Mobile) GameContent.MobileRun.Set(world, true);
+if (options.TimeOfDay is { } timeOfDay) EnvironmentContent.StartTime.Set(world, timeOfDay);
 if (options.MouseSensitivity is { } sensitivity) Vorka.Game.MouseSensitivity.Store(world, sensitivity);
 if (options.Scene != null && !world.Scenes.Exists(options.Scene))
 {

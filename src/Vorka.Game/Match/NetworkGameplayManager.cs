@@ -12,6 +12,8 @@ public partial class NetworkGameplayManager : NetworkedComponent
 {
     public PlayersManager? playersManager;
     public ScoreManager? scoreManager;
+    /// <summary>The level's time of day and felled trees, where the mode carries them.</summary>
+    public EnvironmentManager? environment;
     public ChatLog? chatLog;
     /// <summary>False keeps the HUD's map and minimap hidden every frame.</summary>
     public bool MapEnabled = true;
@@ -67,6 +69,7 @@ public partial class NetworkGameplayManager : NetworkedComponent
         playersManager ??= Get<PlayersManager>();
         scoreManager ??= Get<ScoreManager>();
         chatLog ??= Get<ChatLog>();
+        environment ??= Get<EnvironmentManager>();
     }
 
     protected override void OnDestroyed()

@@ -70,6 +70,7 @@ public static class ArenaLevel
         if (rules == LevelRules.DeathMatch) root.Add<DeathMatchMod>();
         if (rules == LevelRules.Sandbox)
             Items.Containers.AddChests(root, new[] { (baseA.Transform.Position + new Vector3(4, 0, 6), 90f), (baseB.Transform.Position + new Vector3(-4, 0, -6), 270f) });
+        if (rules == LevelRules.Sandbox) Dress(root);
         MatchContent.BuildSpectator(root, new Vector3(0, 30, -40));
         return root;
     }
@@ -124,6 +125,22 @@ public static class ArenaLevel
         var texture = new Texture(pixels, pixels);
         texture.SetPixels(image);
         return texture;
+    }
+
+    /// <summary>The sandbox's arena lives through day and night: lamps along the bases and the walls, a vane, loose crates.</summary>
+    private static void Dress(SceneObject root)
+    {
+        EnvironmentContent.AddDayNight(root);
+        foreach (float x in new[] { -BaseDistance, BaseDistance })
+            foreach (float z in new[] { -7f, 7f })
+                EnvironmentContent.AddLamp(root, new Vector3(x, 0, z));
+        for (int i = -2; i <= 2; i++)
+        {
+            EnvironmentContent.AddLamp(root, new Vector3(i * 24f, 0, Size / 2 - 1.5f));
+            EnvironmentContent.AddLamp(root, new Vector3(i * 24f, 0, -Size / 2 + 1.5f));
+        }
+        EnvironmentContent.AddVane(root, new Vector3(0, 0, 20));
+        for (int i = 0; i < 4; i++) EnvironmentContent.AddLooseCrate(root, new Vector3(-BaseDistance + 6, 0.6f + i * 0.9f, -4 + (i % 2) * 0.2f));
     }
 
     private static void Block(SceneObject root, Mesh cube, string name, Vector3 centre, Vector3 size, Color color)

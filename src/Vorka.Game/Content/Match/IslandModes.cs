@@ -16,7 +16,15 @@ public static class IslandModes
     public static void Install(World world)
     {
         world.Scenes.Register(TdmScene, BuildTdm);
-        world.Scenes.Register(SandboxScene, w => IslandLevel.Build(w));
+        world.Scenes.Register(SandboxScene, BuildSandbox);
+    }
+
+    /// <summary>The island through day and night, with a lamp at each spawn point.</summary>
+    public static void BuildSandbox(World world)
+    {
+        var level = IslandLevel.Create(world, IslandLevel.MapFor(world));
+        EnvironmentContent.AddDayNight(level.Owner);
+        foreach (var p in level.Map.SpawnPoints) EnvironmentContent.AddLamp(level.Owner, p + new Vector3(2.5f, 0, 2.5f));
     }
 
     /// <summary>

@@ -76,6 +76,8 @@ public static class MatchContent
         GameplayTemplateFlags.Register<SandboxGamePlay>(world, SandboxTemplate, autoSpawn: true, (o, rules) =>
         {
             AddCompanions(o);
+            // Every peer shows the server's time of day.
+            o.Add<EnvironmentManager>();
             rules.ShowDeadUI = false;
         });
         GameplayTemplateFlags.Register<SandboxGamePlay>(world, DeathMatchTemplate, autoSpawn: false, (o, rules) =>
