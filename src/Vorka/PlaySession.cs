@@ -95,13 +95,19 @@ internal sealed class PlaySession(CommandLine options) : WorldSystem
     }
 
     private float _teamAskedAt = float.NegativeInfinity;
+    private float _deadSince = float.NaN;
+    /// <summary>How long a dead player looks at the spawn screen before --team presses for it, as a player reads it.</summary>
+    private const float TeamPressDelay = 3f;
 
     private void Watch(GameNetwork net)
     {
         var peer = net.Net;
         // As a player presses the team's button on the spawn screen, at most once a second.
+        bool waiting = TDMGamePlay.LocalPlayerDead && Registry.playerManager?.PlayingCharacter != null;
+        if (!waiting) _deadSince = float.NaN;
+        else if (float.IsNaN(_deadSince)) _deadSince = World.Clock.Time;
         if (options.Team is { } team && Registry.NetworkGameplay is { } rules && (rules is TDMGamePlay || World.FindComponent<DeathMatchMod>() != null)
-            && TDMGamePlay.LocalPlayerDead && World.Clock.Time > _teamAskedAt + 1f)
+            && TDMGamePlay.LocalPlayerDead && World.Clock.Time > _teamAskedAt + 1f && !(World.Clock.Time < _deadSince + TeamPressDelay))
         {
             var connector = TDMGamePlay.FindLocalConnector(World);
             if (connector is not { PlayerNetID: -1 } && (connector != null || Registry.playerManager?.PlayingCharacter != null))

@@ -40,6 +40,7 @@ public class DeathMatchMod : Component
     {
         if (Dead && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
         if (!playerConnector.Alive()) playerConnector = TDMGamePlay.FindLocalConnector(World);
+        if (Dead) TDMGamePlay.ShowLevelWhileWaiting();
     }
 
     // The team's colour on the skin's button; made once per colour, since the GUI pass runs every frame.

@@ -88,8 +88,19 @@ public partial class TDMGamePlay : NetworkGameplayManager
             if (GUISpawnMenu.Alive() && GUISpawnMenu!.Owner.ActiveSelf != dead) GUISpawnMenu.Owner.SetActive(dead);
             if (dead && MouseLock.MouseLocked) MouseLock.MouseLocked = false;
             if (!playerConnector.Alive()) playerConnector = FindLocalConnector(World);
+            ShowLevelWhileWaiting();
         }
         base.OnFrame();
+    }
+
+    /// <summary>
+    /// Before the first character the spectator camera shows the level behind the spawn screen; the
+    /// player manager takes it over once there is a character.
+    /// </summary>
+    public static void ShowLevelWhileWaiting()
+    {
+        if (Vorka.playerManager is not { } pm || pm.PlayingCharacter.Alive()) return;
+        if (pm.Spectre.Alive()) pm.Spectre!.Active(true);
     }
 
     /// <summary>This peer's own connector, while it has one (until its first character).</summary>
@@ -110,7 +121,13 @@ public partial class TDMGamePlay : NetworkGameplayManager
     /// </summary>
     public static void SpawnWithTeam(PlayerConnector? connector, byte team, int spawnPoint)
     {
-        if (connector.Alive()) connector!.RequestSpawnWithTeam(team, spawnPoint);
+        if (connector.Alive())
+        {
+            // On a host the request removes the connector at once, before it could hand the player's
+            // id to the profile; without it the network manager would keep asking for a new connector.
+            if (connector!.PlayerNetID != -1 && Vorka.gameManager is { } gm) gm.PlayerNetID = connector.PlayerNetID;
+            connector.RequestSpawnWithTeam(team, spawnPoint);
+        }
         else Vorka.playerManager?.Respawn(team, spawnPoint);
     }
 

@@ -71,7 +71,8 @@ public static class ArenaLevel
         if (rules == LevelRules.Sandbox)
             Items.Containers.AddChests(root, new[] { (baseA.Transform.Position + new Vector3(4, 0, 6), 90f), (baseB.Transform.Position + new Vector3(-4, 0, -6), 270f) });
         if (rules == LevelRules.Sandbox) Dress(root);
-        MatchContent.BuildSpectator(root, new Vector3(0, 30, -40));
+        // Over the south wall, looking across both bases.
+        MatchContent.BuildSpectator(root, new Vector3(0, 26, -78)).Transform.LookAt(new Vector3(0, 0, 0));
         return root;
     }
 
