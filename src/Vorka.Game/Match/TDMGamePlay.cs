@@ -64,11 +64,16 @@ public partial class TDMGamePlay : NetworkGameplayManager
 
     private static bool IsDedicated => Vorka.gameNetwork is { IsDedicatedServer: true };
 
-    /// <summary>Server: every bot spawner holds an equal share of the bot budget (rounded down).</summary>
+    /// <summary>
+    /// Server: every bot spawner holds an equal share of the bot budget (rounded down). Where some
+    /// spawners fight for a team, only they share it: a level's animal spawners keep their own numbers,
+    /// or the island's herds would take the teams' bots.
+    /// </summary>
     public void setupAI()
     {
         if (!World.Net.IsServer && World.Net.IsClientActive) return;
         var spawners = World.FindComponents<EnemySpawner>();
+        if (spawners.Any(s => s.TeamConfig)) spawners = spawners.Where(s => s.TeamConfig).ToList();
         if (spawners.Count == 0) return;
         int share = (Vorka.gameManager?.BotNumber ?? 0) / spawners.Count;
         // One count over every spawner, so the two teams' bots never share a name in the kill feed.

@@ -58,3 +58,34 @@ public class TeamRefusalTests
         Assert.Equal(TDMGamePlay.TeamB, theirs.Team);
     }
 }
+
+public class TeamBotBudgetTests
+{
+    [Theory]
+    [InlineData(7, 2, 0, 3)]
+    [InlineData(7, 2, 3, 3)]    // the animals' spawners keep their own numbers
+    [InlineData(5, 0, 2, -1)]   // no team spawner: every spawner shares, as the rules say
+    public void The_bot_budget_is_shared_out_over_the_team_spawners(int budget, int teamSpawners, int animalSpawners, int share)
+    {
+        using var h = new WorldHarness();
+        using var _ = h.Enter();
+        CharacterFixture.Install(h.World);
+        Vorka.gameManager!.BotNumber = budget;
+        var teams = Enumerable.Range(0, teamSpawners).Select(i =>
+        {
+            var s = h.World.CreateObject("team" + i).Add<EnemySpawner>();
+            (s.TeamConfig, s.Team, s.MaxObject) = (true, (byte)(i + 1), 10);
+            return s;
+        }).ToList();
+        var animals = Enumerable.Range(0, animalSpawners).Select(i =>
+        {
+            var s = h.World.CreateObject("herd" + i).Add<EnemySpawner>();
+            s.MaxObject = 4;
+            return s;
+        }).ToList();
+        h.World.CreateObject("rules").Add<TDMGamePlay>().setupAI();
+        Assert.All(teams, s => Assert.Equal(share, s.MaxObject));
+        int animalShare = teamSpawners > 0 ? 4 : budget / animalSpawners;
+        Assert.All(animals, s => Assert.Equal(animalShare, s.MaxObject));
+    }
+}

@@ -35,7 +35,10 @@ public static class IslandModes
     {
         var level = IslandLevel.Create(world, IslandLevel.MapWithProgress(world));
         var root = level.Owner;
-        foreach (var s in world.FindComponents<EnemySpawner>(includeInactive: true)) world.Destroy(s.Owner);
+        // The island's own bots fight everybody; its animals stay.
+        var bot = world.Templates.Find(BotContent.BotTemplate);
+        foreach (var s in world.FindComponents<EnemySpawner>(includeInactive: true))
+            if (bot != null && s.ObjectSpawn.Contains(bot)) world.Destroy(s.Owner);
         var points = level.Map.SpawnPoints;
         if (points.Count < 2) return;
         SceneObject Home(string name, Vector3 p)

@@ -49,6 +49,7 @@ public static class Levels
         SceneName = scene,
         GamePlayObject = world?.Templates.Find(rules),
         Icon = ArenaLevel.PictureName,
+        Minimap = ArenaLevel.PictureName,
         MinimapSize = ArenaLevel.Size + 40f,
         Type = type,
     };
