@@ -155,8 +155,11 @@ public sealed class CommandLine
                 "The exit code is 0 on a normal stop and 2 for a bad command line.")
             {
                 Headless, DataDir, Seconds, Frames, Fast, Screenshot, Scene, Host, Dedicated, MinPlayers, NoRestart, Online, Port, Bind, Level, StartWhen,
-                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Seed, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing, TimeOfDay, Team,
+                MaxPlayers, Join, Name, Find, JoinMatch, Single, Bots, Seed, Matchmaker, QuickZones, Mobile, Autoplay, Stats, MouseSensitivity, AntiAliasing,
             };
+            // The day's and the teams' options, kept out of the shared list above.
+            root.Options.Add(TimeOfDay);
+            root.Options.Add(Team);
             return root;
         }
 
