@@ -33,6 +33,10 @@ public partial class CharacterSystem
         return -1;
     }
 
+    /// <summary>The catalogue name of what this character's hand shows on this peer, or null for an empty hand.</summary>
+    public string? HandItemName() =>
+        HandItemIndex() is var i and >= 0 && Vorka.itemManager?.GetItem(i) is { ItemName.Length: > 0 } item ? item.ItemName : null;
+
     /// <summary>The weapon in this character's hand as this peer sees it, or none.</summary>
     public FPSWeaponEquipment? HeldWeapon() => HandItemIndex() is var i and >= 0 ? CatalogueWeapon(i) : null;
 

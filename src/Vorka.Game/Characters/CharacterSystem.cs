@@ -640,13 +640,20 @@ public partial class CharacterSystem : DamageManager
     /// Casts the rays of a shot through the character's hit-ray caster. Every peer casts the same rays
     /// from the same seed; only the server's copy takes hit points.
     /// </summary>
-    protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team) =>
-        RayActive is { } ray && ray.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+    protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
+    {
+        // A death this shot causes names the weapon in hand in the kill feed.
+        using var cause = DamageCause.Of(HandItemName());
+        return RayActive is { } ray && ray.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
+    }
 
-    private bool OverlapBlow(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team, bool deliver) =>
-        RayActive is { } ray && (deliver
+    private bool OverlapBlow(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team, bool deliver)
+    {
+        using var cause = DamageCause.Of(HandItemName());
+        return RayActive is { } ray && (deliver
             ? ray.Overlap(origin, direction, damage, distance, dot, id, team)
             : ray.OverlapTest(origin, direction, damage, distance, dot, id, team));
+    }
 
     /// <summary>Shows the held item's firing on peers other than the owner's, on the model in the hand.</summary>
     protected virtual void ReplayItemAction(Vector3 direction, byte num, byte spread, byte seed) =>

@@ -71,7 +71,7 @@ public partial class HumanCharacter : CharacterSystem
         base.SetEnable(enable);
     }
 
-    public override void OnKilled(int killer, int me, string killtype) => HumanRules.ReportDeath(this);
+    public override void OnKilled(int killer, int me, string killtype) => HumanRules.ReportDeath(this, killtype);
 
     public override void OnThisThingDead() => HumanRules.DropOnDeath(this);
 

@@ -31,13 +31,13 @@ internal static class HumanRules
     /// still alive plus this one (already down to 0 hit points); the score keeper gives nothing for a
     /// self-kill or a death to the area or a fall.
     /// </summary>
-    public static void ReportDeath(CharacterSystem c)
+    public static void ReportDeath(CharacterSystem c, string killtype = DamageCause.Default)
     {
         if (Vorka.NetworkGameplay is not { } rules || !rules.Alive()) return;
         rules.OnCharacterKilled(c);
         if (rules.scoreManager is not { } scores) return;
         if (c.NetID != -1) rules.PlayerKilled(ConnectionOf(c));
-        scores.UpdateScore(c.LastHitByID, c.NetID, 1);
+        scores.UpdateScore(c.LastHitByID, c.NetID, 1, killtype);
     }
 
     /// <summary>The connection of the player who owns the character, or null (bots, a player who left).</summary>

@@ -18,6 +18,12 @@ public class PlayerInputController : Component
     {
         if (Vorka.IsMobile) return;
         var input = World.Input;
+        // While the chat line is open the keys are its letters: the character stands still.
+        if (Vorka.NetworkGameplay?.chatLog is { ActiveChat: true })
+        {
+            PlayerControl.LocalController()?.MoveCommand(Vector3.Zero, false);
+            return;
+        }
 
         if (Vorka.gameManager is { IsPlaying: true })
         {

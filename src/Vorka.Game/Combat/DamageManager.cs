@@ -205,7 +205,7 @@ public partial class DamageManager : NetworkedComponent
         HP = 0;
         LastHitByID = attackerID;
         LastHitByTeam = team;
-        CmdOnDead(LastHitByID, NetID, "Kill");
+        CmdOnDead(LastHitByID, NetID, DamageCause.Current ?? DamageCause.Default);
     }
 
     // ------------------------------------------------------------------ death and respawn

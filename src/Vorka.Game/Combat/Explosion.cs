@@ -20,6 +20,8 @@ public class Explosion : DamageBase
     public float Force = 100f;
     public float Radius = 30f;
     public byte Damage = 100;
+    /// <summary>What the kill feed names for a death in this blast.</summary>
+    public string Cause = "Explosion";
     public string[] BlockerTag = { "Scene" };
 
     private readonly List<Collider> _reached = new();
@@ -77,6 +79,7 @@ public class Explosion : DamageBase
     private void Deliver(SceneObject target, Vector3 point, Vector3 d, Vector3 normal, byte team)
     {
         var pack = new DamagePackage { Position = point, Direction = d * Force, Normal = normal, Damage = Damage, ID = OwnerID, Team = team };
+        using var cause = DamageCause.Of(Cause);
         IHitReceiver.Deliver(target, pack);
     }
 }

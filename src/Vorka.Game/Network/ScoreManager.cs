@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Vorka.Engine;
 using Vorka.Engine.Net;
 
@@ -10,7 +9,10 @@ namespace Vorka.Game;
 /// </summary>
 public partial class ScoreManager : NetworkedComponent
 {
-    /// <summary>The score board is shown.</summary>
+    /// <summary>
+    /// The score board is shown. The HUD's board panel keeps it up to date; N opens and closes the
+    /// panel (Tab is the inventory's key).
+    /// </summary>
     public bool Toggle;
 
     /// <summary>A kill line for the kill list: killer as name(score), victim name, kill type.</summary>
@@ -21,38 +23,43 @@ public partial class ScoreManager : NetworkedComponent
 
     public override float SyncInterval => 1f;
 
-    protected override void OnFrame()
-    {
-        if (World.Input.GetKeyDown(KeyboardKey.Tab) && Vorka.gameManager != null) Toggle = !Toggle;
-    }
+    /// <summary>The HUD's kill list; looked up in the scene while it is missing.</summary>
+    public GUIKillBadgeManager? guiBadgeManager;
 
-    /// <summary>Server: records one kill. Called by characters when they die.</summary>
-    public void UpdateScore(int killer, int victim, int score)
+    /// <summary>Server: records one kill. Called by characters when they die, with what killed them.</summary>
+    public void UpdateScore(int killer, int victim, int score, string killtype = DamageCause.Default)
     {
         if (!IsServer) return;
-        CmdScoreUpdate(killer, victim, score);
+        CmdScoreUpdate(killer, victim, score, killtype);
     }
 
     /// <summary>
     /// Adds the death and the kill on the server and announces the kill. Killing oneself, or dying to
     /// the area or a fall (attacker -1), scores for nobody; the line still names who it was.
     /// </summary>
-    public void CmdScoreUpdate(int killer, int victim, int score)
+    public void CmdScoreUpdate(int killer, int victim, int score, string killtype)
     {
-        if (SendCmdScoreUpdate(killer, victim, score)) return;
+        if (SendCmdScoreUpdate(killer, victim, score, killtype)) return;
         var registry = Vorka.NetworkGameplay?.playersManager;
         if (victim != -1) UpdatePlayerScore(victim, 0, 1);
         if (killer != -1 && killer != victim) UpdatePlayerScore(killer, score, 0);
         int killerscore = registry != null && killer != -1 ? registry.GetPlayerData(killer).Score : 0;
         // The server's own record of the match, one line a kill: what an operator greps for afterwards.
         if (registry != null) Log.Info($"Kill: {NameOf(registry, killer)}({killerscore}) killed {NameOf(registry, victim)}");
-        RpcScoreReceived(killer, victim, killerscore);
+        RpcScoreReceived(killer, victim, killerscore, KillType(killtype));
     }
 
-    public void RpcScoreReceived(int killer, int victim, int score)
+    public void RpcScoreReceived(int killer, int victim, int score, string killtype)
     {
-        if (SendRpcScoreReceived(killer, victim, score)) return;
-        AddKillText(killer, victim, "Kill", score);
+        if (SendRpcScoreReceived(killer, victim, score, killtype)) return;
+        AddKillText(killer, victim, KillType(killtype), score);
+    }
+
+    /// <summary>The kill type as shown in the feed's markup: never empty, never markup of its own.</summary>
+    private static string KillType(string? killtype)
+    {
+        string text = NameText.Clean(killtype, PlayersManager.MarkupCharacters).Trim();
+        return text.Length == 0 ? DamageCause.Default : text;
     }
 
     public void UpdatePlayerScore(int id, int score, int dead)
@@ -71,12 +78,18 @@ public partial class ScoreManager : NetworkedComponent
         if (registry == null) return;
         string killerName = NameOf(registry, killer);
         string victimName = NameOf(registry, victim);
-        KillTextPushed?.Invoke(killerName + "(" + killerscore + ")", victimName, killtype);
+        string killerText = killerName + "(" + killerscore + ")";
+        if (!guiBadgeManager.Alive()) guiBadgeManager = World.FindComponent<GUIKillBadgeManager>(includeInactive: true);
+        guiBadgeManager?.PushKillText(killerText, victimName, killtype);
+        KillTextPushed?.Invoke(killerText, victimName, killtype);
         // Only a real killer sees the pop-up: a bot or the area (-1) is nobody's local player, and a
         // self-kill is no kill.
         int local = Vorka.gameManager?.PlayerNetID ?? -1;
         if (killer != -1 && killer != victim && local == killer)
+        {
+            (Vorka.Hud?.KillFeed as KillFeedPopup)?.Kill(victimName, killerName, killerscore, killtype);
             KillPopupShown?.Invoke(victimName, killerName, killerscore, killtype);
+        }
     }
 
     private static string NameOf(PlayersManager registry, int id)

@@ -1,6 +1,8 @@
 using System.Text;
 using Vorka.Engine;
 using Raylib_cs;
+using Vorka.Engine.Rendering;
+using Vorka.Engine.UI;
 
 namespace Vorka.Game;
 
@@ -56,6 +58,179 @@ public class ChatLog : Component
     protected override void OnFrame()
     {
         if (showLog && !ActiveChat && Clock.Time - timeTemp > ShowTextDuration) showLog = false;
+    }
+
+    // ------------------------------------------------------------------ the chat window
+
+    /// <summary>The name of the input line, which keeps the keyboard while the chat is open.</summary>
+    public const string FieldName = "Chattext";
+
+    /// <summary>Text size in canvas units of the 1280×720 layout, scaled with the window.</summary>
+    public float FontSize = 17f;
+
+    /// <summary>
+    /// The log (bottom left, above the bars, so it clears the clock, the compass and the kill feed)
+    /// and the input line under it, in canvas units.
+    /// </summary>
+    public Rectangle LogArea = new(18, 370, 560, 210);
+    public Rectangle FieldArea = new(18, 586, 560, 30);
+
+    private static readonly Color Backdrop = new(8, 10, 14, 150);
+    private static readonly Color NameColour = new(255, 226, 80, 255);
+
+    /// <summary>The local player's own character, when it is alive: chat goes through it.</summary>
+    private static CharacterSystem? LocalCharacter() =>
+        Vorka.playerManager?.PlayingCharacter is { } c && c.Alive() && c.IsMine ? c : null;
+
+    /// <summary>
+    /// Return opens the input line and, with something typed, sends it and closes it; Return on an
+    /// empty line or Esc closes it. The line is read before Return is handled, so a word typed in the
+    /// frame of the Return goes with it.
+    /// </summary>
+    protected override void OnGuiPass()
+    {
+        var character = LocalCharacter();
+        if (character == null)
+        {
+            ActiveChat = false;
+            return;
+        }
+        var screen = World.Screen;
+        float scale = screen.Height / 720f;
+        var input = World.Input;
+        bool enter = input.GetKeyDown(KeyboardKey.Enter) || input.GetKeyDown(KeyboardKey.KpEnter);
+
+        if (ActiveChat) Show();
+        if (showLog) DrawLog(scale);
+        if (ActiveChat)
+        {
+            var skin = Gui.Skin;
+            float oldSize = skin.FontSize;
+            skin.FontSize = FontSize * scale;
+            Gui.SetNextControlName(FieldName);
+            chattext = Gui.TextField(Scaled(FieldArea, scale), chattext, MaxMessageLength);
+            skin.FontSize = oldSize;
+            if (Gui.FocusedControlName != FieldName) Gui.FocusControl(FieldName);
+        }
+
+        if (enter)
+        {
+            if (!ActiveChat)
+            {
+                ActiveChat = true;
+                chattext = "";
+                Show();
+            }
+            else
+            {
+                if (MessageOf(chattext).Length > 0) character.CmdSendMessage(chattext);
+                Close();
+            }
+        }
+        else if (ActiveChat && input.GetKeyDown(KeyboardKey.Escape)) Close();
+    }
+
+    private void Close()
+    {
+        ActiveChat = false;
+        chattext = "";
+        Show();
+        if (Gui.FocusedControlName == FieldName) Gui.FocusControl("");
+    }
+
+    private static Rectangle Scaled(Rectangle r, float s) => new(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+
+    /// <summary>The newest lines that fit the log's area, wrapped to its width, bottom aligned.</summary>
+    private void DrawLog(float scale)
+    {
+        if (lines.Count == 0 && !ActiveChat) return;
+        var area = Scaled(LogArea, scale);
+        float size = FontSize * scale;
+        float lineHeight = size * 1.3f;
+        int fits = Math.Max(1, (int)((area.Height - size * 0.6f) / lineHeight));
+        var fonts = World.Fonts;
+        var shown = new List<List<RichText.Run>>();
+        for (int i = lines.Count - 1; i >= 0 && shown.Count < fits; i--)
+        {
+            var wrapped = Wrap(fonts, Runs(lines[i]), area.Width - size, size);
+            for (int k = wrapped.Count - 1; k >= 0 && shown.Count < fits; k--) shown.Insert(0, wrapped[k]);
+        }
+        var list = World.GuiOverlay;
+        float used = shown.Count * lineHeight + size * 0.6f;
+        if (ActiveChat || shown.Count > 0)
+            list.FillRect(new Rectangle(area.X, area.Y + area.Height - Math.Max(used, ActiveChat ? area.Height : 0), area.Width, Math.Max(used, ActiveChat ? area.Height : 0)), Backdrop);
+        float y = area.Y + area.Height - used + size * 0.3f;
+        foreach (var runs in shown)
+        {
+            RichText.Draw(list, fonts, runs, new System.Numerics.Vector2(area.X + size * 0.5f, y), size, TextColor);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>
+    /// A chat line as coloured runs: the sender's name as the server wrote it in yellow, the message as
+    /// typed. The message is never read as markup, whatever it holds.
+    /// </summary>
+    public static List<RichText.Run> Runs(string line)
+    {
+        var runs = new List<RichText.Run>();
+        if (line.StartsWith(NameStart, StringComparison.Ordinal))
+        {
+            int end = line.IndexOf(NameEnd, NameStart.Length, StringComparison.Ordinal);
+            if (end >= 0)
+            {
+                runs.Add(new RichText.Run(line[NameStart.Length..end] + " :", NameColour));
+                string message = line[(end + NameEnd.Length)..];
+                if (message.Length > 0) runs.Add(new RichText.Run(" " + message.TrimStart(), null));
+                return runs;
+            }
+        }
+        if (line.Length > 0) runs.Add(new RichText.Run(line, null));
+        return runs;
+    }
+
+    /// <summary>Breaks runs into lines no wider than <paramref name="width"/>, at spaces where it can.</summary>
+    public static List<List<RichText.Run>> Wrap(FontLibrary fonts, List<RichText.Run> runs, float width, float size)
+    {
+        var result = new List<List<RichText.Run>> { new() };
+        float x = 0;
+        foreach (var run in runs)
+        {
+            foreach (var word in Words(run.Text))
+            {
+                float w = fonts.Measure(word, size).X;
+                if (x > 0 && x + w > width && word.Trim().Length > 0)
+                {
+                    result.Add(new List<RichText.Run>());
+                    x = 0;
+                    string trimmed = word.TrimStart();
+                    w = fonts.Measure(trimmed, size).X;
+                    AddPiece(result[^1], trimmed, run.Color);
+                }
+                else AddPiece(result[^1], word, run.Color);
+                x += w;
+            }
+        }
+        return result;
+    }
+
+    private static void AddPiece(List<RichText.Run> line, string text, Color? colour)
+    {
+        if (line.Count > 0 && Nullable.Equals(line[^1].Color, colour)) line[^1] = line[^1] with { Text = line[^1].Text + text };
+        else line.Add(new RichText.Run(text, colour));
+    }
+
+    /// <summary>The text cut before each space (a word keeps the space in front of it).</summary>
+    private static IEnumerable<string> Words(string text)
+    {
+        int start = 0;
+        for (int i = 1; i < text.Length; i++)
+            if (text[i] == ' ' && text[i - 1] != ' ')
+            {
+                yield return text[start..i];
+                start = i;
+            }
+        if (start < text.Length) yield return text[start..];
     }
 
     // ------------------------------------------------------------------ the line a player sends

@@ -146,6 +146,7 @@ public static class EffectContent
         blast.Damage = 100;
         blast.Force = 60f;
         blast.Duration = 5f;
+        blast.Cause = ItemCatalogue.FragGrenade;
         var up = o.World.CreateObject("Fire", o);
         up.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitY, Vector3.UnitZ);
         Emit(up, BlastFlash, 1);

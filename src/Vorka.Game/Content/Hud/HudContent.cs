@@ -26,6 +26,11 @@ public static class HudContent
     public static readonly Color PlaneLineColor = new(255, 210, 70, 255);
     public static readonly Color DeadRingColor = new(60, 130, 255, 255);
 
+    public const string KillBadgeTemplate = "KillBadge";
+    public const string ScoreRowTemplate = "ScoreRow";
+    public const string ScoreTeamTemplate = "ScoreTeam";
+    public const string ScoreboardPanel = "Scoreboard";
+
     /// <summary>The floating name above another player's character.</summary>
     public const string NameTagTemplate = "NameTag";
     /// <summary>Names are read across a fight, not across the island.</summary>
@@ -37,6 +42,9 @@ public static class HudContent
         IslandMinimap.Register(world);
         InventoryContent.Install(world);
         world.Templates.Register(TemplateName, Build);
+        world.Templates.Register(KillBadgeTemplate, BuildKillBadge);
+        world.Templates.Register(ScoreRowTemplate, BuildScoreRow);
+        world.Templates.Register(ScoreTeamTemplate, BuildScoreTeam);
         world.Templates.Register(NameTagTemplate, o =>
         {
             var text = o.Add<WorldText>();
@@ -100,6 +108,8 @@ public static class HudContent
         hud.CountdownText = UiKit.Text(system, "CountdownText", "", UiKit.Top, new Vector2(0, 104), new Vector2(300, 90), 76,
                                        UiAlign.Center, UiKit.TitleColor);
 
+        BuildKillFeed(system, hud);
+
         // ---- minimap, top right, with the area timer and the alive count under it
         var mini = Child(root, "MiniMap");
         mini.Add<UiRect>().Place(TopRight, new Vector2(-18, 18), new Vector2(232, 290));
@@ -124,6 +134,8 @@ public static class HudContent
                                   new Color(255, 236, 190, 255));
         hud.HintText.Owner.SetActive(false);
 
+        BuildKillPopup(canvas, hud);
+
         // ---- the flash of a hit, over everything but the panels
         var flash = root.Add<ScreenDamage>();
         flash.DamageSprite = Pictures.Get(world, HudPictures.DamageName);
@@ -142,6 +154,7 @@ public static class HudContent
         pages.Add(EndPanel(root, "Win", "You are the last one standing", win: true));
         pages.Add(EndPanel(root, "Lose", "You were eliminated", win: false));
         pages.Add(GameMenuPanel(root));
+        pages.Add(ScoreboardPanelOf(root));
         pages.AddRange(InventoryContent.Build(root, hud, canvas));
         hud.Pages = pages.ToArray();
     }
@@ -248,6 +261,117 @@ public static class HudContent
             UiKit.Button(o, "Spectate", "Spectate", UiKit.Centre, new Vector2(-120, 130), new Vector2(200, 48), () => end.EnableSpectre(true));
         UiKit.Button(o, "Leave", "Leave match", UiKit.Centre, new Vector2(win ? 0 : 120, 130), new Vector2(200, 48), end.QutGame);
         return page;
+    }
+
+    private static readonly Color FeedBackdrop = new(8, 10, 14, 150);
+    private static readonly Color Muted = new(190, 196, 206, 255);
+
+    /// <summary>Recent kills, right below the minimap, for everybody (spectators too).</summary>
+    private static void BuildKillFeed(SceneObject system, PlayerHUDCanvas hud)
+    {
+        var feed = Child(system, "KillFeed");
+        feed.Add<UiRect>().Place(TopRight, new Vector2(-18, 318), new Vector2(520, 4 * 34), pivot: TopRight);
+        var list = feed.Add<GUIKillBadgeManager>();
+        list.killBadge = feed.World.Templates.Find(KillBadgeTemplate);
+        list.LineSize = new Vector2(520, 30);
+    }
+
+    private static void BuildKillBadge(SceneObject o)
+    {
+        o.Add<UiRect>().Size = new Vector2(520, 30);
+        var text = o.Add<UiRichText>();
+        text.FontSize = 19;
+        text.Alignment = UiAlign.Right;
+        text.Backdrop = FeedBackdrop;
+        var badge = o.Add<GUIKillBadge>();
+        badge.KillText = text;
+    }
+
+    /// <summary>The killer's own "Kill N" under the crosshair for a few seconds.</summary>
+    private static void BuildKillPopup(SceneObject canvas, PlayerHUDCanvas hud)
+    {
+        var host = Child(canvas, "KillFeedPopup");
+        host.Add<UiRect>().Place(UiKit.Centre, new Vector2(0, 170), new Vector2(560, 84));
+        var popup = host.Add<KillFeedPopup>();
+        var frame = Child(host, "Frame");
+        frame.Add<UiRect>().Stretch();
+        popup.KillCount = UiKit.Text(frame, "KillCount", "", UiKit.Top, new Vector2(0, 0), new Vector2(560, 46), 40, UiAlign.Center, UiKit.TitleColor);
+        var detail = Child(frame, "KillDetail");
+        detail.Add<UiRect>().Place(UiKit.Top, new Vector2(0, 50), new Vector2(560, 28));
+        popup.KillDetail = detail.Add<UiRichText>();
+        popup.KillDetail.FontSize = 20;
+        popup.KillDetail.Alignment = UiAlign.Center;
+        popup.KillDetail.Backdrop = FeedBackdrop;
+        popup.Frame = frame;
+        frame.SetActive(false);
+        hud.KillFeed = popup;
+    }
+
+    /// <summary>The board N shows over the game: the players (under their teams) with kills and deaths.</summary>
+    private static PanelInstance ScoreboardPanelOf(SceneObject root)
+    {
+        // The board is looked at while playing: the mouse stays with the game.
+        var page = NewPanel(root, ScoreboardPanel, lockMouse: true);
+        var o = page.Owner;
+        var world = o.World;
+        var card = UiKit.Box(o, "Card", UiKit.Centre, Vector2.Zero, new Vector2(680, 560), Frame);
+        card.CatchesPointer = false;
+        UiKit.Text(o, "Title", "Players", UiKit.Centre, new Vector2(0, -244), new Vector2(640, 44), 32, UiAlign.Center, UiKit.TitleColor);
+        UiKit.Text(o, "NameLabel", "Name", UiKit.Centre, new Vector2(-150, -204), new Vector2(300, 26), 17, UiAlign.Left, Muted);
+        UiKit.Text(o, "KillsLabel", "Kills", UiKit.Centre, new Vector2(150, -204), new Vector2(100, 26), 17, UiAlign.Center, Muted);
+        UiKit.Text(o, "DeathsLabel", "Deaths", UiKit.Centre, new Vector2(250, -204), new Vector2(100, 26), 17, UiAlign.Center, Muted);
+        UiKit.Box(o, "Rule", UiKit.Centre, new Vector2(0, -189), new Vector2(640, 2), new Color(255, 214, 120, 120)).CatchesPointer = false;
+        var listObject = Child(o, "Rows");
+        var list = listObject.Add<UiScrollList>();
+        list.Rect.Place(UiKit.Centre, new Vector2(0, 30), new Vector2(648, 430));
+        list.Spacing = 2;
+        list.Padding = 2;
+        listObject.Add<UiMask>();
+        var loader = o.Add<GUIScoreBarLoader>();
+        loader.Canvas = list;
+        loader.GUIScorePrefab = world.Templates.Find(ScoreRowTemplate);
+        loader.GUITeamPrefab = world.Templates.Find(ScoreTeamTemplate);
+        UiKit.Text(o, "Hint", "N to close", UiKit.Centre, new Vector2(0, 258), new Vector2(300, 22), 15, UiAlign.Center, Muted);
+        return page;
+    }
+
+    private static void BuildScoreRow(SceneObject o)
+    {
+        o.Add<UiRect>().Size = new Vector2(644, 30);
+        var row = o.Add<GUIScoreBar>();
+        row.Background = o.Add<UiPicture>();
+        row.Background.Color = GUIScoreBar.Row;
+        row.Background.CatchesPointer = false;
+        row.Name = UiKit.Text(o, "Name", "", new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(420, 30), 20, UiAlign.Left);
+        row.Name.Rect.Pivot = new Vector2(0, 0.5f);
+        row.Kills = UiKit.Text(o, "Kills", "", UiKit.Centre, new Vector2(148, 0), new Vector2(100, 30), 20, UiAlign.Center);
+        row.Deads = UiKit.Text(o, "Deads", "", UiKit.Centre, new Vector2(248, 0), new Vector2(100, 30), 20, UiAlign.Center);
+        // Each text spans the row's height, so a shrunk row keeps its texts inside it.
+        foreach (var t in new[] { row.Name, row.Kills, row.Deads })
+        {
+            t.Rect.AnchorMin = new Vector2(t.Rect.AnchorMin.X, 0);
+            t.Rect.AnchorMax = new Vector2(t.Rect.AnchorMax.X, 1);
+            t.Rect.Size = new Vector2(t.Rect.Size.X, 0);
+            t.Owner.SetActive(false);
+        }
+    }
+
+    private static void BuildScoreTeam(SceneObject o)
+    {
+        o.Add<UiRect>().Size = new Vector2(644, 32);
+        var bar = o.Add<GUITeamBar>();
+        var back = o.Add<UiPicture>();
+        back.Color = new Color(255, 214, 120, 48);
+        back.CatchesPointer = false;
+        bar.TeamName = UiKit.Text(o, "TeamName", "", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(420, 32), 22, UiAlign.Left, UiKit.TitleColor);
+        bar.TeamName.Rect.Pivot = new Vector2(0, 0.5f);
+        bar.TeamKills = UiKit.Text(o, "TeamKills", "", UiKit.Centre, new Vector2(148, 0), new Vector2(100, 32), 22, UiAlign.Center, UiKit.TitleColor);
+        foreach (var t in new[] { bar.TeamName, bar.TeamKills })
+        {
+            t.Rect.AnchorMin = new Vector2(t.Rect.AnchorMin.X, 0);
+            t.Rect.AnchorMax = new Vector2(t.Rect.AnchorMax.X, 1);
+            t.Rect.Size = new Vector2(t.Rect.Size.X, 0);
+        }
     }
 
     /// <summary>The pause menu Esc opens: back to the game, the settings, or out of the match.</summary>
