@@ -643,13 +643,13 @@ public partial class CharacterSystem : DamageManager
     protected virtual bool CastShot(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
     {
         // A death this shot causes names the weapon in hand in the kill feed.
-        using var cause = DamageCause.Of(HandItemName());
+        using var cause = DamageCause.Of(HandItemName(), UserName);
         return RayActive is { } ray && ray.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team);
     }
 
     private bool OverlapBlow(Vector3 origin, Vector3 direction, byte damage, float distance, float dot, int id, byte team, bool deliver)
     {
-        using var cause = DamageCause.Of(HandItemName());
+        using var cause = DamageCause.Of(HandItemName(), UserName);
         return RayActive is { } ray && (deliver
             ? ray.Overlap(origin, direction, damage, distance, dot, id, team)
             : ray.OverlapTest(origin, direction, damage, distance, dot, id, team));

@@ -37,7 +37,7 @@ internal static class HumanRules
         rules.OnCharacterKilled(c);
         if (rules.scoreManager is not { } scores) return;
         if (c.NetID != -1) rules.PlayerKilled(ConnectionOf(c));
-        scores.UpdateScore(c.LastHitByID, c.NetID, 1, killtype);
+        scores.UpdateScore(c.LastHitByID, c.NetID, 1, killtype, DamageCause.By ?? "", c.UserName);
     }
 
     /// <summary>The connection of the player who owns the character, or null (bots, a player who left).</summary>

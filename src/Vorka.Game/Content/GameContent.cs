@@ -25,6 +25,8 @@ public static class GameContent
         Items.Containers.Install(world);
         Vehicles.CarContent.Install(world);
         CharacterParts.Install(world);
+        Characters.CharacterLooks.Install(world);
+        CharacterScreenContent.Install(world);
         Animals.AnimalContent.Install(world);
         SurvivalContent.Install(world);
         EffectContent.Install(world);
@@ -43,10 +45,7 @@ public static class GameContent
     }
 
     /// <summary>The characters a player can create.</summary>
-    public static CharacterPreset[] CharacterPresets(World world) => new[]
-    {
-        new CharacterPreset { CharacterPrefab = world.Templates.Find(CharacterParts.HumanTemplate), Name = "Survivor", Description = "Ready for the island." },
-    };
+    public static CharacterPreset[] CharacterPresets(World world) => Characters.CharacterLooks.Presets(world);
 
     /// <summary>The managers, the network manager and the boot component; hands over to the menu.</summary>
     public static void BuildStartScene(World world)

@@ -23,6 +23,8 @@ public class PlayerSave : Component
         public const string Characters = "CHARACTERS";
         public const string StartScene = "StartScene";
         public const string IndexCreateCharacter = "INDEX_CRE_CHAR";
+        /// <summary>The key of the character picked to play, kept across runs (a list position would go stale).</summary>
+        public const string SelectedCharacter = "SELECTED_CHARACTER";
         public const string NoAds = "NOADS";
 
         public static string CharacterName(string key) => "CHARACTER_" + key;

@@ -26,33 +26,37 @@ public partial class ScoreManager : NetworkedComponent
     /// <summary>The HUD's kill list; looked up in the scene while it is missing.</summary>
     public GUIKillBadgeManager? guiBadgeManager;
 
-    /// <summary>Server: records one kill. Called by characters when they die, with what killed them.</summary>
-    public void UpdateScore(int killer, int victim, int score, string killtype = DamageCause.Default)
+    /// <summary>
+    /// Server: records one kill. Called by characters when they die, with what killed them and, for
+    /// the lines of the feed, the names of a killer or victim that has no entry in the table (a bot).
+    /// </summary>
+    public void UpdateScore(int killer, int victim, int score, string killtype = DamageCause.Default, string killerName = "", string victimName = "")
     {
         if (!IsServer) return;
-        CmdScoreUpdate(killer, victim, score, killtype);
+        CmdScoreUpdate(killer, victim, score, killtype, killerName, victimName);
     }
 
     /// <summary>
     /// Adds the death and the kill on the server and announces the kill. Killing oneself, or dying to
     /// the area or a fall (attacker -1), scores for nobody; the line still names who it was.
     /// </summary>
-    public void CmdScoreUpdate(int killer, int victim, int score, string killtype)
+    public void CmdScoreUpdate(int killer, int victim, int score, string killtype, string killerName, string victimName)
     {
-        if (SendCmdScoreUpdate(killer, victim, score, killtype)) return;
+        if (SendCmdScoreUpdate(killer, victim, score, killtype, killerName, victimName)) return;
         var registry = Vorka.NetworkGameplay?.playersManager;
         if (victim != -1) UpdatePlayerScore(victim, 0, 1);
         if (killer != -1 && killer != victim) UpdatePlayerScore(killer, score, 0);
         int killerscore = registry != null && killer != -1 ? registry.GetPlayerData(killer).Score : 0;
         // The server's own record of the match, one line a kill: what an operator greps for afterwards.
-        if (registry != null) Log.Info($"Kill: {NameOf(registry, killer)}({killerscore}) killed {NameOf(registry, victim)}");
-        RpcScoreReceived(killer, victim, killerscore, KillType(killtype));
+        if (registry != null) Log.Info($"Kill: {NameOf(registry, killer, killerName)}({killerscore}) killed {NameOf(registry, victim, victimName)}");
+        // Only a killer or victim outside the table travels with its name.
+        RpcScoreReceived(killer, victim, killerscore, KillType(killtype), killer == -1 ? killerName ?? "" : "", victim == -1 ? victimName ?? "" : "");
     }
 
-    public void RpcScoreReceived(int killer, int victim, int score, string killtype)
+    public void RpcScoreReceived(int killer, int victim, int score, string killtype, string killerName, string victimName)
     {
-        if (SendRpcScoreReceived(killer, victim, score, killtype)) return;
-        AddKillText(killer, victim, KillType(killtype), score);
+        if (SendRpcScoreReceived(killer, victim, score, killtype, killerName, victimName)) return;
+        AddKillText(killer, victim, KillType(killtype), score, killerName, victimName);
     }
 
     /// <summary>The kill type as shown in the feed's markup: never empty, never markup of its own.</summary>
@@ -72,12 +76,12 @@ public partial class ScoreManager : NetworkedComponent
 
     public void AddDead(int dead, int id) => UpdatePlayerScore(id, 0, dead);
 
-    public void AddKillText(int killer, int victim, string killtype, int killerscore)
+    public void AddKillText(int killer, int victim, string killtype, int killerscore, string killerName = "", string victimName = "")
     {
         var registry = Vorka.NetworkGameplay?.playersManager;
         if (registry == null) return;
-        string killerName = NameOf(registry, killer);
-        string victimName = NameOf(registry, victim);
+        killerName = NameOf(registry, killer, killerName);
+        victimName = NameOf(registry, victim, victimName);
         string killerText = killerName + "(" + killerscore + ")";
         if (!guiBadgeManager.Alive()) guiBadgeManager = World.FindComponent<GUIKillBadgeManager>(includeInactive: true);
         guiBadgeManager?.PushKillText(killerText, victimName, killtype);
@@ -92,9 +96,19 @@ public partial class ScoreManager : NetworkedComponent
         }
     }
 
-    private static string NameOf(PlayersManager registry, int id)
+    /// <summary>
+    /// A registered player's name from the table; one outside it (-1) by the name the server gave
+    /// with the kill, else "Bot".
+    /// </summary>
+    private static string NameOf(PlayersManager registry, int id, string? given = null)
     {
-        string name = id == -1 ? "Bot" : registry.GetPlayerData(id).Name;
+        string name = id == -1 ? BotName(given) : registry.GetPlayerData(id).Name;
         return string.IsNullOrEmpty(name) ? "N/A" : name;
+    }
+
+    private static string BotName(string? given)
+    {
+        string name = NameText.Clean(given, PlayersManager.MarkupCharacters).Trim();
+        return name.Length is > 0 and <= 32 ? name : "Bot";
     }
 }

@@ -148,6 +148,7 @@ public sealed class UiRichText : UiElement
     /// <summary>A picture drawn inline in front of run <see cref="IconAtRun"/> (a weapon between two names).</summary>
     public Texture? Icon;
     public int IconAtRun = -1;
+    public Color IconPad = new(214, 220, 230, 150);
 
     protected override void Paint(UiPaint p)
     {
@@ -176,7 +177,10 @@ public sealed class UiRichText : UiElement
         var after = _runs.GetRange(IconAtRun, _runs.Count - IconAtRun);
         RichText.Draw(p.List, p.Fonts, before, new Vector2(x, y), size, Color, Shadow);
         x += RichText.Width(p.Fonts, before, size);
-        p.List.Picture(Icon!, new Rectangle(x, y + (size - iconH) / 2, iconW, iconH), Color.White);
+        // A light pad under the picture: weapon pictures are dark and would sink into a dark backdrop.
+        var at = new Rectangle(x, y + (size - iconH) / 2, iconW, iconH);
+        p.List.FillRect(at, IconPad);
+        p.List.Picture(Icon!, at, Color.White);
         RichText.Draw(p.List, p.Fonts, after, new Vector2(x + iconW + gap, y), size, Color, Shadow);
     }
 }

@@ -166,6 +166,22 @@ public class KillFeedTests
     }
 
     [Fact]
+    public void Bots_show_by_their_own_names_and_a_death_without_a_killer_by_bot()
+    {
+        using var m = new FeedMatch();
+        // A bot has no entry in the players table: the server names it with the kill.
+        FeedMatch.In(m.Rig.Host, () =>
+        {
+            using (DamageCause.Of(ItemCatalogue.Pistol, "Zeno")) m.BoOnServer.ApplyDamage(255, Vector3.UnitZ, -1, 0);
+            m.AnnOnServer.ApplyDamage(255, Vector3.UnitZ, -1, 0);
+        });
+        m.Rig.Settle();
+        foreach (var w in m.Rig.AllWorlds)
+            Assert.Equal(new[] { "Zeno(0) " + ItemCatalogue.Pistol + " Bo", "Bot(0) Kill Ann" }, m.Feed(w));
+        Assert.Empty(m.Rig.AllErrors());
+    }
+
+    [Fact]
     public void A_fifth_line_pushes_out_the_oldest_on_the_next_frame_and_a_bot_kill_names_the_bot()
     {
         using var h = new WorldHarness();

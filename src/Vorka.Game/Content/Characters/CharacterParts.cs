@@ -113,6 +113,16 @@ public static class CharacterParts
         return character;
     }
 
+    /// <summary>A player's person in the given clothes (the plain ones by default): every look is one of these.</summary>
+    public static void BuildHuman(SceneObject o, BodyColors? colors = null)
+    {
+        AddHuman(o);
+        var rig = HumanFigure.Build(o, colors);
+        AddPlayerControl(o, rig);
+        ItemContent.AddInventory(o);
+        SurvivalContent.AddNeeds(o);
+    }
+
     /// <summary>Registers the dead bodies and the animal; run before the character templates that use them.</summary>
     public static void Install(World world)
     {
@@ -124,14 +134,7 @@ public static class CharacterParts
             o.Add<OrbitCamera>();
         });
         world.Templates.Register(EquipmentSlots.BareHandsTemplate, EquipmentSlots.BuildBareHands);
-        world.Templates.Register(HumanTemplate, o =>
-        {
-            AddHuman(o);
-            var rig = HumanFigure.Build(o);
-            AddPlayerControl(o, rig);
-            ItemContent.AddInventory(o);
-            SurvivalContent.AddNeeds(o);
-        });
+        world.Templates.Register(HumanTemplate, o => BuildHuman(o));
         world.Templates.Register(AnimalTemplate, o =>
         {
             AddAnimal(o);

@@ -270,7 +270,7 @@ public static class HudContent
     private static void BuildKillFeed(SceneObject system, PlayerHUDCanvas hud)
     {
         var feed = Child(system, "KillFeed");
-        feed.Add<UiRect>().Place(TopRight, new Vector2(-18, 318), new Vector2(520, 4 * 34), pivot: TopRight);
+        feed.Add<UiRect>().Place(TopRight, new Vector2(-18, 330), new Vector2(520, 4 * 34), pivot: TopRight);
         var list = feed.Add<GUIKillBadgeManager>();
         list.killBadge = feed.World.Templates.Find(KillBadgeTemplate);
         list.LineSize = new Vector2(520, 30);

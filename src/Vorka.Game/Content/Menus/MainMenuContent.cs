@@ -51,6 +51,7 @@ public static class MainMenuContent
         BuildLobby(canvas, menu, pages);
         BuildHowToPlay(canvas, menu, pages);
         menu.Pages = pages.ToArray();
+        CharacterScreenContent.Build(canvas, menu);
         AdsContent.PlaceMenuButton(canvas);
         BuildDialogs(canvas);
     }
