@@ -141,6 +141,30 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Joining_an_address_shows_the_connecting_box_and_Cancel_gives_up()
+    {
+        // Over UDP, where nobody answering takes the transport's time-out, as in the game.
+        using var rig = new NetTestRig(Network.LobbyFixture.Content, udp: true);
+        rig.Step(2);
+        var menu = Menu(rig.Host);
+        // A free loopback port that nobody listens on any more.
+        int port;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        In(rig.Host, () =>
+        {
+            menu.Connection!.ServerIPText!.Text = "127.0.0.1";
+            menu.Connection.PortText!.Text = port.ToString();
+        });
+        Click(rig, rig.Host, Button(menu, "Home", "Join"));
+        Assert.True(menu.Connecting!.ActiveSelf);
+        Assert.Equal("Connecting to server", menu.Connecting.Get<ConnectingEvent>()!.TextInfo!.Text);
+        Click(rig, rig.Host, menu.Connecting.Transform.Find("Cancel")!.Owner.Get<UiButton>()!);
+        Assert.False(rig.Host.Net.IsClientActive);
+        Assert.False(menu.Connecting.ActiveSelf);
+    }
+
+    [Fact]
     public void An_empty_room_list_says_so_as_soon_as_the_answer_comes()
     {
         using var rig = new NetTestRig(Network.LobbyFixture.Content);

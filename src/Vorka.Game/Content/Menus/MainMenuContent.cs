@@ -53,6 +53,7 @@ public static class MainMenuContent
         menu.Pages = pages.ToArray();
         CharacterScreenContent.Build(canvas, menu);
         AdsContent.PlaceMenuButton(canvas);
+        BuildConnecting(canvas, menu);
         BuildDialogs(canvas);
     }
 
@@ -266,6 +267,22 @@ public static class MainMenuContent
         UiKit.Button(page, "Prev", "Previous", UiKit.Centre, new Vector2(-230, 225), new Vector2(170, 44), flipper.Prev);
         UiKit.Button(page, "Back", "Back", UiKit.Centre, new Vector2(0, 225), new Vector2(170, 44), menu.OpenPreviousPanel);
         UiKit.Button(page, "Next", "Next", UiKit.Centre, new Vector2(230, 225), new Vector2(170, 44), flipper.Next);
+    }
+
+    /// <summary>The box shown while joining a match is under way, with a way to give up.</summary>
+    private static void BuildConnecting(SceneObject canvas, MainMenuManager menu)
+    {
+        var world = canvas.World;
+        var box = world.CreateObject("Connecting", canvas);
+        box.Add<UiRect>().Stretch();
+        UiKit.Box(box, "Dim", UiKit.Centre, Vector2.Zero, new Vector2(4000, 4000), new Color(0, 0, 0, 120));
+        UiKit.Box(box, "Shade", UiKit.Centre, Vector2.Zero, new Vector2(460, 200), UiKit.DialogColor);
+        var indicator = box.Add<ConnectingEvent>();
+        indicator.TextInfo = UiKit.Text(box, "Text", "", UiKit.Centre, new Vector2(0, -50), new Vector2(420, 34), 24, color: UiKit.TitleColor);
+        indicator.Preloading = UiKit.Text(box, "Wait", "please wait", UiKit.Centre, new Vector2(0, -12), new Vector2(420, 26), 18, color: UiKit.MutedColor).Owner;
+        UiKit.Button(box, "Cancel", "Cancel", UiKit.Centre, new Vector2(0, 50), new Vector2(180, 44), menu.ConnectingDeny);
+        menu.Connecting = box;
+        box.SetActive(false);
     }
 
     /// <summary>The popup with its message box and password prompt (masked), shown over any page.</summary>

@@ -1,4 +1,5 @@
 using Vorka.Engine;
+using Vorka.Engine.Net;
 using Vorka.Engine.Net.Matchmaking;
 using Vorka.Engine.UI;
 
@@ -41,6 +42,8 @@ public class MainMenuManager : PanelsManager
     /// <summary>Opens the character page; shown only when a screen provides that page.</summary>
     public UiButton? CharactersButton;
     public UiButton? HowToPlayButton;
+    /// <summary>The connecting box (a <see cref="ConnectingEvent"/>), shown while a join is under way.</summary>
+    public SceneObject? Connecting;
 
     protected override void OnCreated()
     {
@@ -78,6 +81,13 @@ public class MainMenuManager : PanelsManager
     protected override void OnFrame()
     {
         if (CharacterName.Alive() && Vorka.gameManager is { } gm) CharacterName!.Text = gm.UserName;
+        if (Connecting.Alive())
+        {
+            // A client on its way to a server: from starting until it is in (or gave up, or was refused).
+            var net = World.Net;
+            bool joining = net.IsClientActive && !net.IsClientConnected && !net.IsServer;
+            if (Connecting!.ActiveSelf != joining) Connecting.SetActive(joining);
+        }
     }
 
     // Without a character page its button is hidden and its neighbour takes the whole row.
