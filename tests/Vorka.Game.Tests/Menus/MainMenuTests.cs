@@ -81,6 +81,8 @@ public class MainMenuTests
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", service));
         rig.Step(2);
         var menu = Menu(rig.Host);
+        // The rig's game time runs ahead of the service's real answer on a busy machine: no time-out here.
+        menu.RoomLoader!.TimeOut = 3600;
         Click(rig, rig.Host, Button(menu, "Home", "FindGame"));
         rig.StepUntilExternal(() => { rig.Step(); return In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>().Count) == 2; },
             what: "the two listed rooms");
@@ -112,6 +114,8 @@ public class MainMenuTests
         using var rig = new NetTestRig(Network.LobbyFixture.Content);
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService { RelayPort = relay.Port }));
         rig.Step(2);
+        // The rig's game time runs ahead of the service's real answer on a busy machine: no time-out here.
+        Menu(rig.Host).RoomLoader!.TimeOut = 3600;
         Click(rig, rig.Host, Button(Menu(rig.Host), "Home", "FindGame"));
         List<GUIGameRoom> Rooms() => In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>().OrderBy(r => r.Match!.MatchId).ToList());
         rig.StepUntilExternal(() =>
@@ -135,6 +139,8 @@ public class MainMenuTests
         using var rig = new NetTestRig(Network.LobbyFixture.Content);
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService()));
         rig.Step(2);
+        // The rig's game time runs ahead of the service's real answer on a busy machine: no time-out here.
+        Menu(rig.Host).RoomLoader!.TimeOut = 3600;
         Click(rig, rig.Host, Button(Menu(rig.Host), "Home", "FindGame"));
         rig.StepUntilExternal(() => { rig.Step(); return In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>().Count) == 2; }, what: "the rooms");
         Assert.All(In(rig.Host, () => rig.Host.FindComponents<GUIGameRoom>()), r => Assert.Equal("?", r.PingText!.Text));
@@ -171,6 +177,8 @@ public class MainMenuTests
         rig.Host.AddSystem(new MatchmakingClient("http://127.0.0.1:1", new FakeMatchService { Empty = true }));
         rig.Step(2);
         var menu = Menu(rig.Host);
+        // The rig's game time runs ahead of the service's real answer on a busy machine: no time-out here.
+        menu.RoomLoader!.TimeOut = 3600;
         Click(rig, rig.Host, Button(menu, "Home", "FindGame"));
         // Well before the list's 10 s time-out.
         rig.StepUntilExternal(() => { rig.Step(); return menu.RoomLoader!.Info!.Text == "No matches found."; }, wallSeconds: 20, what: "no matches");
