@@ -69,8 +69,12 @@ public static class ArenaLevel
         }
         if (rules == LevelRules.DeathMatch) root.Add<DeathMatchMod>();
         if (rules == LevelRules.Sandbox)
+        {
             Items.Containers.AddChests(root, new[] { (baseA.Transform.Position + new Vector3(4, 0, 6), 90f), (baseB.Transform.Position + new Vector3(-4, 0, -6), 270f) });
-        if (rules == LevelRules.Sandbox) Dress(root);
+            // What players build here stays after the server restarts.
+            root.Add<SceneSave>();
+            Dress(root);
+        }
         // Over the south wall, looking across both bases.
         MatchContent.BuildSpectator(root, new Vector3(0, 26, -78)).Transform.LookAt(new Vector3(0, 0, 0));
         return root;
