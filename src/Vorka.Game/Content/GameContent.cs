@@ -23,6 +23,7 @@ public static class GameContent
         ItemContent.Install(world);
         Items.LootBoxes.Install(world);
         Items.Containers.Install(world);
+        Items.Building.Install(world);
         Vehicles.CarContent.Install(world);
         CharacterParts.Install(world);
         Characters.CharacterLooks.Install(world);

@@ -45,6 +45,11 @@ public static class ItemCatalogue
     public const string Suppressor = "Suppressor";
     public const string HerbalTea = "Herbal Tea";
     public const string StorageBox = "Storage Box";
+    public const string WoodenWall = "Wooden Wall";
+    public const string WoodenFloor = "Wooden Floor";
+    public const string WoodenDoor = "Wooden Door";
+    public const string LockedDoor = "Locked Door";
+    public const string DoorKey = "Door Key";
 
     // Held and thrown poses of the character: a blade or bar, a handgun, a long gun, a throw.
     public const int MeleePose = 0, HandgunPose = 1, LongGunPose = 2, ThrowPose = 3;
@@ -171,6 +176,20 @@ public static class ItemCatalogue
             Look = "storage-box", Price = 60,
             Equip = new EquipRecord(EquipType.Use),
             Tool = new ToolRecord(ToolKind.Placing) { Makes = global::Vorka.Game.Content.Items.Containers.StorageBoxTemplate, FireRate = 1f, HoldFire = false },
-        }
+        },
+        Build(WoodenWall, "A wall panel of planks, three metres wide: take it in hand and place it on the ground or a floor.", global::Vorka.Game.Content.Items.Building.WallTemplate),
+        Build(WoodenFloor, "A floor of planks, three metres square: walls and doors placed on it stand square on it.", global::Vorka.Game.Content.Items.Building.FloorTemplate),
+        Build(WoodenDoor, "A wall panel with a door that anyone opens and closes with F.", global::Vorka.Game.Content.Items.Building.DoorTemplate),
+        Build(LockedDoor, "A wall panel with a door that opens only for whoever holds the door key.", global::Vorka.Game.Content.Items.Building.LockedDoorTemplate),
+        new(DoorKey) { Description = "Opens the locked doors.", Model = global::Vorka.Game.Content.Items.Building.KeyLook, Stack = false, Price = 40 }
     );
+
+    private static ItemRecord Build(string name, string description, string template) => new(name)
+    {
+        Description = description,
+        Model = global::Vorka.Game.Content.Items.Building.HeldLook,
+        Price = 30,
+        Equip = new EquipRecord(EquipType.Use),
+        Tool = new ToolRecord(ToolKind.Placing) { Makes = template, FireRate = 1f, HoldFire = false },
+    };
 }

@@ -71,7 +71,8 @@ public static class ArenaLevel
         if (rules == LevelRules.Sandbox)
         {
             Items.Containers.AddChests(root, new[] { (baseA.Transform.Position + new Vector3(4, 0, 6), 90f), (baseB.Transform.Position + new Vector3(-4, 0, -6), 270f) });
-            // What players build here stays after the server restarts.
+            // Players build on the arena's ground, and what they build stays after the server restarts.
+            foreach (var part in root.Transform.Children) if (part.Owner.Name == "Ground") part.Owner.Add<PlacingArea>();
             root.Add<SceneSave>();
             Dress(root);
         }
