@@ -19,6 +19,10 @@ public static class Building
     public const string DoorTemplate = "WoodenDoor";
     public const string LockedDoorTemplate = "LockedDoor";
 
+    // The level's own shed: built like the placed ones but part of the level, so never saved with it.
+    public const string ShedWallTemplate = "ShedWall";
+    public const string ShedDoorTemplate = "ShedDoor";
+
     /// <summary>Size of a wall panel; a door fills one such panel.</summary>
     public static readonly Vector3 WallSize = new(3f, 2.6f, 0.2f);
     public const float DoorWidth = 1.1f;
@@ -40,11 +44,29 @@ public static class Building
         {
             Placed(o);
             Solid(o, new Vector3(0, 0.1f, 0), new Vector3(3f, 0.2f, 3f), Plank);
-            // Built on: walls and doors stand on a floor, snapped to where it lies.
+            // Built on: walls, doors and boxes stand on a floor where the tool points.
             o.Add<PlacingArea>();
         });
         world.Templates.Register(DoorTemplate, o => Door(o, ""));
         world.Templates.Register(LockedDoorTemplate, o => Door(o, ItemCatalogue.DoorKey));
+        world.Templates.Register(ShedWallTemplate, o =>
+        {
+            o.Add<NetIdentity>();
+            Solid(o, new Vector3(0, WallSize.Y / 2, 0), WallSize, Plank);
+        });
+        world.Templates.Register(ShedDoorTemplate, o => Door(o, ItemCatalogue.DoorKey, placed: false));
+    }
+
+    /// <summary>A three-sided shed with a locked door, stood by the server when it runs the level.</summary>
+    public static void AddShed(SceneObject root, Vector3 at)
+    {
+        float h = WallSize.X / 2;
+        var walls = root.World.CreateObject("Shed walls", root).Add<LootBoxPlacer>();
+        walls.TemplateName = ShedWallTemplate;
+        walls.Spots = new() { (at + new Vector3(0, 0, WallSize.X), 0f), (at + new Vector3(-h, 0, h), 90f), (at + new Vector3(h, 0, h), 90f) };
+        var door = root.World.CreateObject("Shed door", root).Add<LootBoxPlacer>();
+        door.TemplateName = ShedDoorTemplate;
+        door.Spots = new() { (at, 0f) };
     }
 
     private static void Placed(SceneObject o)
@@ -53,9 +75,10 @@ public static class Building
         o.Add<ObjectPlacing>();
     }
 
-    private static void Door(SceneObject o, string key)
+    private static void Door(SceneObject o, string key, bool placed = true)
     {
-        Placed(o);
+        if (placed) Placed(o);
+        else o.Add<NetIdentity>();
         var w = o.World;
         float side = (WallSize.X - DoorWidth) / 2;
         float post = -WallSize.X / 2 + side / 2;

@@ -29,7 +29,7 @@ public static class Containers
     /// <summary>What a sandbox supply chest starts with.</summary>
     public static readonly System.Collections.Immutable.ImmutableArray<(string Item, int Num)> ChestGoods =
     [
-        (ItemCatalogue.CannedFood, 2), (ItemCatalogue.WaterBottle, 2), (ItemCatalogue.Bandage, 3), (ItemCatalogue.PistolAmmo, 30),
+        (ItemCatalogue.CannedFood, 2), (ItemCatalogue.WaterBottle, 2), (ItemCatalogue.Bandage, 3), (ItemCatalogue.PistolAmmo, 30), (ItemCatalogue.DoorKey, 1),
     ];
 
     public static void Install(World world)

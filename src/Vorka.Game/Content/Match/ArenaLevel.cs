@@ -75,6 +75,7 @@ public static class ArenaLevel
             foreach (var part in root.Transform.Children) if (part.Owner.Name == "Ground") part.Owner.Add<PlacingArea>();
             root.Add<SceneSave>();
             Dress(root);
+            Items.Building.AddShed(root, baseA.Transform.Position + new Vector3(-4, 0, 7));
         }
         // Over the south wall, looking across both bases.
         MatchContent.BuildSpectator(root, new Vector3(0, 26, -78)).Transform.LookAt(new Vector3(0, 0, 0));
