@@ -17,7 +17,6 @@ namespace Vorka.Game.Tests.Items;
 /// </summary>
 public class ContainerTests : IDisposable
 {
-    private const string Person = "t-box-user";
     private static readonly Vector3 Eye = new(0, 1.6f, 0);
     private readonly string _file = Path.Combine(Path.GetTempPath(), "vorka-box-" + Guid.NewGuid().ToString("N") + ".db");
 
@@ -27,56 +26,20 @@ public class ContainerTests : IDisposable
             if (File.Exists(f)) File.Delete(f);
     }
 
-    private static void Content(World w)
-    {
-        Install(w);
-        ItemContent.Install(w);
-        Containers.Install(w);
-        w.Templates.Register(Person, o =>
-        {
-            CharacterParts.AddHuman(o).DestroyOnDead = false;
-            ItemContent.AddInventory(o, starter: false);
-        });
-        Vorka.gameNetwork = w.FindByName("managers")!.Add<GameNetwork>();
-        ItemContent.AddCatalogue(w);
-        // A placed box that comes with two bottles of water.
+    // A placed box that comes with two bottles of water.
+    private static void StockedBoxContent(World w) =>
         w.Templates.Register(StockedBox, o =>
         {
             w.Templates.Get(Containers.StorageBoxTemplate).Build(o);
             o.Get<ItemStocker>()!.AddStarterItem = true;
             o.Get<CharacterInventory>()!.StarterItems = new[] { new ItemDataPackage { item = Item(ItemCatalogue.WaterBottle), Num = 2 } };
         });
-    }
 
     private const string StockedBox = "t-stocked-box";
 
-    private sealed class Rig : IDisposable
-    {
-        public readonly NetTestRig Net = new(Content);
-        public World Client = null!;
-        public PlayerCharacter A = null!;
-        public void Dispose() => Net.Dispose();
-    }
+    private static ItemPeers Start(string? storeFile) => ItemPeers.Start(storeFile, StockedBoxContent);
 
-    private static Rig Start(string? storeFile)
-    {
-        var r = new Rig();
-        if (storeFile != null) SettingsStore.Open(r.Net.Host, storeFile);
-        r.Net.StartHost();
-        r.Client = r.Net.AddClient();
-        int conn = In(r.Client, () => r.Client.Net.LocalConnectionId);
-        r.A = Spawn<PlayerCharacter>(r.Net.Host, Person, Vector3.Zero, conn, conn, "client-user");
-        In(r.Net.Host, () =>
-        {
-            r.A.CmdOnSpawned(Vector3.Zero);
-            r.Net.Host.Net.SetPlayerObject(conn, r.A.Owner);
-        });
-        r.Net.StepUntil(() => Mirror(r.Client, r.A) is { IsLocalPlayer: true }, what: "the client's character");
-        StepGame(r.Net, 0.3);
-        return r;
-    }
-
-    private static ItemStocker Place(Rig r, string template, string? uid)
+    private static ItemStocker Place(ItemPeers r, string template, string? uid)
     {
         var box = In(r.Net.Host, () =>
         {
@@ -92,7 +55,7 @@ public class ContainerTests : IDisposable
     private static int Held(CharacterInventory inv, string name) => In(inv.World, () => inv.CountHeld(Item(name).ItemID));
     private static CharacterInventory Inv(Component c) => c.Owner.Get<CharacterInventory>()!;
 
-    private static void Open(Rig r, CharacterSystem mine)
+    private static void Open(ItemPeers r, CharacterSystem mine)
     {
         In(r.Client, () => mine.Interactive(Eye, new Vector3(0, 0.3f, 1.8f) - Eye));
         r.Net.Settle();

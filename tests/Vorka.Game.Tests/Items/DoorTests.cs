@@ -16,49 +16,11 @@ namespace Vorka.Game.Tests.Items;
 /// </summary>
 public class DoorTests
 {
-    private const string Person = "t-door-user";
     private static readonly Vector3 Eye = new(0, 1.6f, 0);
 
-    private static void Content(World w)
-    {
-        Install(w);
-        ItemContent.Install(w);
-        Building.Install(w);
-        w.Templates.Register(Person, o =>
-        {
-            CharacterParts.AddHuman(o).DestroyOnDead = false;
-            ItemContent.AddInventory(o, starter: false);
-        });
-        Vorka.gameNetwork = w.FindByName("managers")!.Add<GameNetwork>();
-        ItemContent.AddCatalogue(w);
-    }
+    private static ItemPeers Start() => ItemPeers.Start();
 
-    private sealed class Rig : IDisposable
-    {
-        public readonly NetTestRig Net = new(Content);
-        public World Client = null!;
-        public PlayerCharacter A = null!;
-        public void Dispose() => Net.Dispose();
-    }
-
-    private static Rig Start()
-    {
-        var r = new Rig();
-        r.Net.StartHost();
-        r.Client = r.Net.AddClient();
-        int conn = In(r.Client, () => r.Client.Net.LocalConnectionId);
-        r.A = Spawn<PlayerCharacter>(r.Net.Host, Person, Vector3.Zero, conn, conn, "client-user");
-        In(r.Net.Host, () =>
-        {
-            r.A.CmdOnSpawned(Vector3.Zero);
-            r.Net.Host.Net.SetPlayerObject(conn, r.A.Owner);
-        });
-        r.Net.StepUntil(() => Mirror(r.Client, r.A) is { IsLocalPlayer: true }, what: "the client's character");
-        StepGame(r.Net, 0.3);
-        return r;
-    }
-
-    private static DoorFrame Door(Rig r, string template, Vector3 at)
+    private static DoorFrame Door(ItemPeers r, string template, Vector3 at)
     {
         var door = In(r.Net.Host, () => r.Net.Host.Net.Spawn(r.Net.Host.Templates.Get(template), at, Quaternion.Identity)!.Get<DoorFrame>()!);
         r.Net.Settle();
@@ -66,7 +28,7 @@ public class DoorTests
     }
 
     /// <summary>The client presses F looking straight ahead.</summary>
-    private static void PressF(Rig r)
+    private static void PressF(ItemPeers r)
     {
         var mine = Mirror(r.Client, r.A)!;
         In(r.Client, () => mine.Interactive(Eye, Vector3.UnitZ));

@@ -17,7 +17,6 @@ namespace Vorka.Game.Tests.Items;
 /// </summary>
 public class SceneSaveTests : IDisposable
 {
-    private const string Person = "t-save-user";
     private readonly string _file = Path.Combine(Path.GetTempPath(), "vorka-scene-" + Guid.NewGuid().ToString("N") + ".db");
 
     public void Dispose()
@@ -26,47 +25,8 @@ public class SceneSaveTests : IDisposable
             if (File.Exists(f)) File.Delete(f);
     }
 
-    private static void Content(World w)
-    {
-        Install(w);
-        ItemContent.Install(w);
-        Containers.Install(w);
-        w.Templates.Register(Person, o =>
-        {
-            CharacterParts.AddHuman(o).DestroyOnDead = false;
-            ItemContent.AddInventory(o, starter: false);
-        });
-        Vorka.gameNetwork = w.FindByName("managers")!.Add<GameNetwork>();
-        ItemContent.AddCatalogue(w);
-    }
-
-    private sealed class Rig : IDisposable
-    {
-        public readonly NetTestRig Net = new(Content);
-        public World Client = null!;
-        public PlayerCharacter A = null!;
-        public SceneSave Save = null!;
-        public void Dispose() => Net.Dispose();
-    }
-
-    private static Rig Start(string file)
-    {
-        var r = new Rig();
-        SettingsStore.Open(r.Net.Host, file);
-        r.Net.StartHost();
-        r.Save = In(r.Net.Host, () => r.Net.Host.CreateObject("level").Add<SceneSave>());
-        r.Client = r.Net.AddClient();
-        int conn = In(r.Client, () => r.Client.Net.LocalConnectionId);
-        r.A = Spawn<PlayerCharacter>(r.Net.Host, Person, Vector3.Zero, conn, conn, "client-user");
-        In(r.Net.Host, () =>
-        {
-            r.A.CmdOnSpawned(Vector3.Zero);
-            r.Net.Host.Net.SetPlayerObject(conn, r.A.Owner);
-        });
-        r.Net.StepUntil(() => Mirror(r.Client, r.A) is { IsLocalPlayer: true }, what: "the client's character");
-        StepGame(r.Net, 0.5);
-        return r;
-    }
+    private static ItemPeers Start(string file) =>
+        ItemPeers.Start(file, beforeClient: r => In(r.Net.Host, () => r.Net.Host.CreateObject("level").Add<SceneSave>()), settle: 0.5);
 
     private static ItemData Item(string name) => ItemFixture.Item(name);
 
